@@ -1,0 +1,46 @@
+namespace Frostvan.Platform;
+
+/// <summary>What a host needs from the game: its scenes and the one to open first.</summary>
+public interface IGameEntry
+{
+    void RegisterScenes(SceneManager scenes);
+    string FirstScene { get; }
+}
+
+/// <summary>Sets up the engine's services for a run, the same way for every host.</summary>
+public static class GameBoot
+{
+    public static void Boot(GameOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
+        Func<GameLog, ISoundPlayer> makeSound, ILinkOpener? links, ICameraDevices cameras, Func<string, object>? loadTexture,
+        bool logToConsole)
+    {
+        var log = new GameLog { ToConsole = logToConsole };
+        string dataDir = options.ResolveDataDir();
+        string? settingsPath = null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
+            settingsPath = Path.Combine(dataDir, "settings.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept for this run only.");
+        }
+        var screen = new ScreenMetrics(pixelWidth, pixelHeight);
+        var settings = new SettingsStore(settingsPath, log);
+        int seed = options.Seed ?? Environment.TickCount;
+        Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
+        Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
+        entry.RegisterScenes(Engine.Scenes);
+        Engine.Scenes.LoadScene(entry.FirstScene);
+    }
+
+    /// <summary>Writes what is unsaved and lets go of files; called once at exit.</summary>
+    public static void Shutdown()
+    {
+        Engine.Settings.Flush();
+        Engine.Sound.Dispose();
+        Engine.Log.Dispose();
+    }
+}

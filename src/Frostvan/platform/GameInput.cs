@@ -1,0 +1,27 @@
+namespace Frostvan.Platform;
+
+/// <summary>Device inputs sampled once at the start of each frame.</summary>
+public sealed class GameInput
+{
+    private int _backPresses;
+
+    /// <summary>True during the one frame that follows a back key press.</summary>
+    public bool BackPressed { get; private set; }
+
+    public Acceleration Acceleration { get; set; } = Acceleration.Upright;
+
+    /// <summary>Set when something outside the keyboard (a test, a real sensor) gives the reading.</summary>
+    public bool ExternalTilt { get; set; }
+
+    /// <summary>Queues a back key press from any event source; no press is lost.</summary>
+    public void PressBack() => _backPresses++;
+
+    internal void BeginFrame()
+    {
+        BackPressed = _backPresses > 0;
+        if (_backPresses > 0)
+        {
+            _backPresses--;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+namespace Frostvan.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+public readonly record struct LogLine(int Frame, LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log: ordinary and error lines with the exact message text, to standard output, the log
+/// file in the data folder and memory (for tests and the headless host).
+/// </summary>
+public sealed class GameLog : IDisposable
+{
+    private readonly List<LogLine> _lines = [];
+    private StreamWriter? _file;
+
+    public bool ToConsole { get; set; } = true;
+    public IReadOnlyList<LogLine> Lines => _lines;
+
+    /// <summary>Opens the log file; the previous run's log is kept beside it.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, Path.ChangeExtension(path, ".previous.log"), overwrite: true);
+            }
+            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Error($"Log file {path} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    private void Write(LogLevel level, string text)
+    {
+        _lines.Add(new LogLine(Engine.FrameCount, level, text));
+        string line = level == LogLevel.Error ? "ERROR " + text : text;
+        if (ToConsole)
+        {
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+        }
+        try
+        {
+            _file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            _file = null;
+        }
+    }
+
+    public int Count(string text) => _lines.Count(l => l.Text == text);
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Frostvan.Platform;
+
+/// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera]
+/// [--inspect FILE] [--frames N].</summary>
+public sealed record GameOptions
+{
+    public const string Usage =
+        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera] [--inspect FILE] [--frames N]";
+
+    public string? DataDir { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool WindowGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    public int? Seed { get; init; }
+    public bool NoCamera { get; init; }
+    public string? InspectFile { get; init; }
+    public int? Frames { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--no-camera":
+                    o = o with { NoCamera = true };
+                    break;
+                case "--data-dir":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--data-dir needs a folder.";
+                            return null;
+                        }
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--inspect":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--inspect needs a file name.";
+                            return null;
+                        }
+                        o = o with { InspectFile = v };
+                        break;
+                    }
+                case "--window":
+                    {
+                        string? v = Value();
+                        if (!TryParseSize(v, out int w, out int h))
+                        {
+                            error = $"--window needs a size like 1280x720 (each side 160 to 8192 pixels), not \"{v}\".";
+                            return null;
+                        }
+                        o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            error = $"--seed needs a whole number, not \"{v}\".";
+                            return null;
+                        }
+                        o = o with { Seed = seed };
+                        break;
+                    }
+                case "--frames":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--frames needs a positive whole number, not \"{v}\".";
+                            return null;
+                        }
+                        o = o with { Frames = n };
+                        break;
+                    }
+                default:
+                    error = $"Unknown option \"{a}\".";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        if (v == null)
+        {
+            return false;
+        }
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
+    }
+
+    /// <summary>The user's data folder unless --data-dir says otherwise.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir != null)
+        {
+            return Path.GetFullPath(DataDir);
+        }
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.GetTempPath();
+        }
+        return Path.Combine(root, "Frostvan");
+    }
+}

@@ -1,0 +1,193 @@
+namespace Frostvan.Platform;
+
+/// <summary>Options of a headless run.</summary>
+public sealed record HeadlessOptions
+{
+    public int Width { get; init; } = 960;
+    public int Height { get; init; } = 640;
+    public int Seed { get; init; } = 1;
+    /// <summary>Null makes a fresh temporary folder, removed when the host is disposed.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Null uses the Content folder next to the game.</summary>
+    public string? ContentFolder { get; init; }
+    public IReadOnlyList<CameraDevice> Cameras { get; init; } = [];
+    public bool LogToConsole { get; init; }
+}
+
+/// <summary>
+/// Runs the real game without a window or GPU: steps frames at 1/60 s, sends touches (in stage points), the
+/// back key and tilt, and shows what happened: log lines, sounds, links opened, settings and the node tree.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? _tempDir;
+    private readonly CountingSink _sink = new();
+    private int _nextTouchId = 1;
+    private int _touchId;
+
+    private HeadlessHost(string? tempDir)
+    {
+        _tempDir = tempDir;
+    }
+
+    public static HeadlessHost Boot(IGameEntry entry, HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        string? temp = null;
+        string dataDir = options.DataDir ?? (temp = Directory.CreateTempSubdirectory("frostvan-").FullName);
+        string content = options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content");
+        var host = new HeadlessHost(temp);
+        var go = new GameOptions { DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height };
+        string sounds = Path.Combine(content, "sounds");
+        GameBoot.Boot(go, entry, options.Width, options.Height, content,
+            log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
+            new RecordingLinkOpener(), new ListedCameras(options.Cameras), null, options.LogToConsole);
+        return host;
+    }
+
+    public string DataDir => Path.GetDirectoryName(Engine.Settings.FilePath ?? "") ?? "";
+    public Stage Stage => Engine.Stage;
+    public Stage Overlay => Engine.Overlay;
+    public IReadOnlyList<LogLine> Log => Engine.Log.Lines;
+    public IReadOnlyList<SoundEvent> Sounds => ((RecordingSoundPlayer)Engine.Sound).Events;
+    public RecordingSoundPlayer SoundPlayer => (RecordingSoundPlayer)Engine.Sound;
+    public IReadOnlyList<string> LinksOpened => ((RecordingLinkOpener)Engine.LinkOpener).Opened;
+    public SettingsStore Settings => Engine.Settings;
+    public int Frame => Engine.FrameCount;
+
+    /// <summary>Sprites submitted and texture switches in the last drawn frame.</summary>
+    public int LastDrawCalls => _sink.Calls;
+    public int LastTextureSwitches => _sink.Switches;
+
+    /// <summary>Runs frames; each is drawn into a counting sink, as the window would draw it.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.RunFrame();
+            Draw();
+        }
+    }
+
+    /// <summary>Runs frames until the game clock has moved on by that many seconds.</summary>
+    public void Wait(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    public void Draw()
+    {
+        _sink.Reset();
+        float ppp = Engine.Screen.DisplayScale;
+        SceneRenderer.Draw(Engine.Stage, _sink, ppp, Engine.Screen.PixelHeight);
+        SceneRenderer.Draw(Engine.Overlay, _sink, ppp, Engine.Screen.PixelHeight);
+    }
+
+    public void TouchBegan(float x, float y)
+    {
+        _touchId = _nextTouchId++;
+        Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Began));
+    }
+
+    public void TouchMoved(float x, float y) => Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Moved));
+    public void TouchEnded(float x, float y) => Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Ended));
+    public void TouchCancelled() => Engine.QueueTouch(new Touch(_touchId, Point2.Zero, TouchPhase.Cancelled));
+
+    /// <summary>A touch down and up within one frame, then that frame.</summary>
+    public void Tap(float x, float y)
+    {
+        TouchBegan(x, y);
+        TouchEnded(x, y);
+        Step();
+    }
+
+    /// <summary>Taps the middle of a node's rectangle.</summary>
+    public void Tap(Node node)
+    {
+        var p = node.ToStage(new Point2(node.TextureRect.X + node.TextureRect.Width / 2, node.TextureRect.Y + node.TextureRect.Height / 2));
+        Tap(p.X, p.Y);
+    }
+
+    public void Back() => Engine.Input.PressBack();
+
+    public void Tilt(Acceleration reading)
+    {
+        Engine.Input.ExternalTilt = true;
+        Engine.Input.Acceleration = reading;
+    }
+
+    /// <summary>The first node with that name on the stage or the overlay, in draw order.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var root in Engine.Roots())
+        {
+            var n = Find(root, name);
+            if (n != null)
+            {
+                return n;
+            }
+        }
+        return null;
+    }
+
+    private static Node? Find(Node node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+        foreach (var c in node.Children)
+        {
+            var n = Find(c, name);
+            if (n != null)
+            {
+                return n;
+            }
+        }
+        return null;
+    }
+
+    public string InspectJson() =>
+        System.Text.Encoding.UTF8.GetString(InspectWriter.Build(new Letterbox(0, 0, 1), Engine.Screen.PixelWidth, Engine.Screen.PixelHeight));
+
+    public void Dispose()
+    {
+        GameBoot.Shutdown();
+        if (_tempDir != null)
+        {
+            try
+            {
+                Directory.Delete(_tempDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed class CountingSink : IRenderSink
+    {
+        private Atlas? _last;
+        public int Calls;
+        public int Switches;
+
+        public void Reset()
+        {
+            _last = null;
+            Calls = 0;
+            Switches = 0;
+        }
+
+        public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied)
+        {
+            Calls++;
+            if (!ReferenceEquals(atlas, _last))
+            {
+                Switches++;
+                _last = atlas;
+            }
+        }
+    }
+}
+
+public sealed class ListedCameras(IReadOnlyList<CameraDevice> devices) : ICameraDevices
+{
+    public IReadOnlyList<CameraDevice> Devices { get; } = devices;
+}

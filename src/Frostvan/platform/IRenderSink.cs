@@ -1,0 +1,13 @@
+namespace Frostvan.Platform;
+
+/// <summary>
+/// Receives the sprites of one frame in draw order, already in back-buffer pixels (y down).
+/// The quad is the source rectangle mapped by (a, b, c, d) and placed at (tx, ty):
+/// pixel (u, v) of the source lands at (tx + a·u + c·v, ty + b·u + d·v).
+/// Colour is premultiplied by alpha.
+/// </summary>
+public interface IRenderSink
+{
+    void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH,
+        float a, float b, float c, float d, float tx, float ty, Colour premultiplied);
+}

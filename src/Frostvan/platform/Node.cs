@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Frostvan.Platform;
+
+/// <summary>
+/// A node of the scene graph: position, scale, rotation (degrees, clockwise), anchor, colour, alpha,
+/// visibility and z, in stage points with y up. Children are drawn after their parent; a node that sorts
+/// by z draws a higher z above a lower one and keeps insertion order among equal z.
+/// Touches and frame updates reach a node only while it is on the stage.
+/// </summary>
+public class Node
+{
+    private static long s_insertionCounter;
+
+    private readonly List<Node> _children = [];
+    private Node? _parent;
+    private float _x, _y, _scaleX = 1f, _scaleY = 1f, _rotation;
+    private int _z;
+    private bool _childrenUnsorted;
+    private bool _localDirty = true;
+    private Matrix3x2 _local = Matrix3x2.Identity;
+    internal long _insertion;
+    internal List<Action<float>>? _updateCallbacks;
+    internal List<Action<float>>? _lateUpdateCallbacks;
+
+    public string? Name { get; set; }
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+
+    public float X { get => _x; set { _x = value; _localDirty = true; } }
+    public float Y { get => _y; set { _y = value; _localDirty = true; } }
+    public Point2 Position { get => new(_x, _y); set { _x = value.X; _y = value.Y; _localDirty = true; } }
+    public float ScaleX { get => _scaleX; set { _scaleX = value; _localDirty = true; } }
+    public float ScaleY { get => _scaleY; set { _scaleY = value; _localDirty = true; } }
+
+    /// <summary>Reads the x scale; writing sets both.</summary>
+    public float Scale { get => _scaleX; set { _scaleX = value; _scaleY = value; _localDirty = true; } }
+
+    /// <summary>Degrees; positive turns clockwise.</summary>
+    public float Rotation { get => _rotation; set { _rotation = value; _localDirty = true; } }
+
+    public float AnchorX { get; set; } = 0.5f;
+    public float AnchorY { get; set; } = 0.5f;
+
+    /// <summary>Tint; its alpha is ignored in favour of <see cref="Alpha"/>.</summary>
+    public Colour Colour { get; set; } = Colour.White;
+    public float Alpha { get; set; } = 1f;
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Whether children are drawn (and offered touches) in order of z, then insertion.</summary>
+    public bool SortChildrenByZ { get; set; } = true;
+
+    public int Z
+    {
+        get => _z;
+        set
+        {
+            if (_z == value)
+            {
+                return;
+            }
+            _z = value;
+            if (_parent != null)
+            {
+                _parent._childrenUnsorted = true;
+            }
+        }
+    }
+
+    /// <summary>The node's own size in points before scaling; zero for plain containers.</summary>
+    public virtual float Width => 0f;
+    public virtual float Height => 0f;
+
+    /// <summary>The node's rectangle in its own coordinates, the anchor at the origin.</summary>
+    public Rect TextureRect
+    {
+        get
+        {
+            float w = Width, h = Height;
+            return new Rect(-AnchorX * w, -AnchorY * h, w, h);
+        }
+    }
+
+    public bool IsTouchEnabled { get; private set; }
+
+    public bool IsOnStage
+    {
+        get
+        {
+            for (Node? n = this; n != null; n = n._parent)
+            {
+                if (n is Stage)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Visible, and every parent visible too.</summary>
+    public bool IsEffectivelyVisible
+    {
+        get
+        {
+            for (Node? n = this; n != null; n = n._parent)
+            {
+                if (!n.Visible)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    public void AddChild(Node child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (child._parent != null)
+        {
+            throw new InvalidOperationException($"Node '{child.Name ?? child.GetType().Name}' already has a parent.");
+        }
+        child._parent = this;
+        child._insertion = ++s_insertionCounter;
+        _children.Add(child);
+        if (_children.Count > 1 && child._z < _children[^2]._z)
+        {
+            _childrenUnsorted = true;
+        }
+    }
+
+    public void AddChild(Node child, int z)
+    {
+        child._z = z;
+        AddChild(child);
+        _childrenUnsorted = true;
+    }
+
+    public void RemoveChild(Node child)
+    {
+        if (child._parent != this)
+        {
+            return;
+        }
+        _children.Remove(child);
+        child._parent = null;
+    }
+
+    public void RemoveFromParent() => _parent?.RemoveChild(this);
+
+    public void RemoveAllChildren()
+    {
+        foreach (var c in _children)
+        {
+            c._parent = null;
+        }
+        _children.Clear();
+    }
+
+    /// <summary>Children in draw order (back to front).</summary>
+    internal List<Node> DrawOrder()
+    {
+        if (_childrenUnsorted)
+        {
+            _childrenUnsorted = false;
+            if (SortChildrenByZ)
+            {
+                // Insertion sort: stable, and the lists are short and nearly sorted.
+                for (int i = 1; i < _children.Count; i++)
+                {
+                    var item = _children[i];
+                    int j = i - 1;
+                    while (j >= 0 && Compare(_children[j], item) > 0)
+                    {
+                        _children[j + 1] = _children[j];
+                        j--;
+                    }
+                    _children[j + 1] = item;
+                }
+            }
+        }
+        return _children;
+    }
+
+    private static int Compare(Node a, Node b) =>
+        a._z != b._z ? a._z.CompareTo(b._z) : a._insertion.CompareTo(b._insertion);
+
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if (_localDirty)
+            {
+                _localDirty = false;
+                _local = BuildLocal(_x, _y, _scaleX, _scaleY, _rotation);
+            }
+            return _local;
+        }
+    }
+
+    internal static Matrix3x2 BuildLocal(float x, float y, float sx, float sy, float rotationDegrees)
+    {
+        if (rotationDegrees == 0f)
+        {
+            return new Matrix3x2(sx, 0f, 0f, sy, x, y);
+        }
+        // Clockwise in a y-up world is a negative mathematical angle.
+        float r = -rotationDegrees * (MathF.PI / 180f);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Matrix3x2(sx * c, sx * s, -sy * s, sy * c, x, y);
+    }
+
+    /// <summary>Local to stage, through the whole parent chain.</summary>
+    public Matrix3x2 StageMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (Node? p = _parent; p != null; p = p._parent)
+            {
+                m *= p.LocalMatrix;
+            }
+            return m;
+        }
+    }
+
+    public Point2 ToStage(Point2 local)
+    {
+        var v = Vector2.Transform(new Vector2(local.X, local.Y), StageMatrix);
+        return new Point2(v.X, v.Y);
+    }
+
+    public Point2 ToLocal(Point2 stagePoint)
+    {
+        if (!Matrix3x2.Invert(StageMatrix, out var inv))
+        {
+            // A node scaled to nothing covers no point.
+            return new Point2(float.NaN, float.NaN);
+        }
+        var v = Vector2.Transform(new Vector2(stagePoint.X, stagePoint.Y), inv);
+        return new Point2(v.X, v.Y);
+    }
+
+    public Point2 ToLocal(Touch touch) => ToLocal(touch.Position);
+
+    /// <summary>Whether a stage point lies on the node's texture rectangle (minimum edges in, maximum out).</summary>
+    public bool HitTest(Point2 stagePoint) => TextureRect.Contains(ToLocal(stagePoint));
+
+    public bool HitTest(Touch touch) => HitTest(touch.Position);
+
+    /// <summary>Offers this node new touches while it is on the stage, topmost first.</summary>
+    public void EnableSingleTouch() => IsTouchEnabled = true;
+
+    public void DisableSingleTouch() => IsTouchEnabled = false;
+
+    /// <summary>Return true to claim the touch; the claimer alone gets its moves, end and cancel.</summary>
+    public virtual bool HandleSingleTouchBegan(Touch touch) => false;
+    public virtual void HandleSingleTouchMoved(Touch touch) { }
+    public virtual void HandleSingleTouchEnded(Touch touch) { }
+    public virtual void HandleSingleTouchCancelled(Touch touch) { }
+
+    /// <summary>Calls back once a frame while this node is on the stage, in order of registration.</summary>
+    public void ListenForUpdate(Action<float> callback) => Engine.Frame.Register(this, callback, late: false);
+
+    /// <summary>Calls back after all updates, tweens and routines of the frame, while on the stage.</summary>
+    public void ListenForLateUpdate(Action<float> callback) => Engine.Frame.Register(this, callback, late: true);
+
+    public void StopListeningForUpdates() => Engine.Frame.Unregister(this);
+
+    /// <summary>Draws this node's own picture (not its children).</summary>
+    internal virtual void DrawSelf(IRenderSink sink, in Matrix3x2 world, float alpha) { }
+
+    public override string ToString() => Name ?? GetType().Name;
+}

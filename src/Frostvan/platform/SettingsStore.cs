@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Frostvan.Platform;
+
+public enum SettingKind
+{
+    String,
+    Int,
+    Float,
+}
+
+/// <summary>
+/// The typed key-value store, one flat JSON file. Writes go to memory at once and reach disk by atomic
+/// replace (temp file, flush to disk, rename): at most once a second while dirty, and whenever
+/// <see cref="Flush"/> is called (page switch, exit). A file that cannot be read is kept aside under a new
+/// name, one error line is logged and the game starts on defaults; a single bad value is logged and dropped.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly record struct Value(SettingKind Kind, string? S, int I, float F);
+
+    private readonly SortedDictionary<string, Value> _values = new(StringComparer.Ordinal);
+    private readonly GameLog _log;
+    private bool _dirty;
+    private double _lastWrite = double.NegativeInfinity;
+    private bool _writeFailing;
+
+    public SettingsStore(string? path, GameLog log)
+    {
+        FilePath = path;
+        _log = log;
+        if (path != null)
+        {
+            Load(path);
+        }
+    }
+
+    /// <summary>Null keeps settings in memory only.</summary>
+    public string? FilePath { get; }
+    public bool IsDirty => _dirty;
+    public int WriteCount { get; private set; }
+    public IEnumerable<string> Keys => _values.Keys;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public SettingKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == SettingKind.String ? v.S! : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.I : defaultValue;
+
+    /// <summary>A whole number stored under the key reads as a float too.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) ? v.Kind switch
+        {
+            SettingKind.Float => v.F,
+            SettingKind.Int => v.I,
+            _ => defaultValue,
+        } : defaultValue;
+
+    public void SetString(string key, string value) => Put(key, new Value(SettingKind.String, value ?? "", 0, 0f));
+
+    public void SetInt(string key, int value) => Put(key, new Value(SettingKind.Int, null, value, 0f));
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), $"Setting \"{key}\" must be a finite number.");
+        }
+        Put(key, new Value(SettingKind.Float, null, 0, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            _dirty = true;
+        }
+    }
+
+    private void Put(string key, Value v)
+    {
+        if (_values.TryGetValue(key, out var old) && old.Equals(v))
+        {
+            return;
+        }
+        _values[key] = v;
+        _dirty = true;
+    }
+
+    /// <summary>Called once a frame with the game clock: writes when dirty and a second has passed.</summary>
+    public void Tick(double now)
+    {
+        if (_dirty && now - _lastWrite >= 1.0)
+        {
+            _lastWrite = now;
+            Write();
+        }
+    }
+
+    /// <summary>Writes now if anything changed.</summary>
+    public void Flush()
+    {
+        if (_dirty)
+        {
+            Write();
+        }
+    }
+
+    private void Write()
+    {
+        if (FilePath == null)
+        {
+            _dirty = false;
+            return;
+        }
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            byte[] bytes = Serialise();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            _dirty = false;
+            WriteCount++;
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                _log.Info($"Settings saved to {FilePath} again.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the values in memory and try again later; say so once.
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                _log.Error($"Settings cannot be saved to {FilePath} ({e.Message}); keeping them in memory and retrying.");
+            }
+        }
+    }
+
+    internal byte[] Serialise()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, v) in _values)
+            {
+                w.WritePropertyName(key);
+                switch (v.Kind)
+                {
+                    case SettingKind.String: w.WriteStringValue(v.S); break;
+                    case SettingKind.Int: w.WriteNumberValue(v.I); break;
+                    default: w.WriteRawValue(FloatText(v.F)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    // A float always carries a point or an exponent, so it reads back as a float and not an integer.
+    private static string FloatText(float f)
+    {
+        string s = f.ToString("R", CultureInfo.InvariantCulture);
+        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
+    }
+
+    private void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file {path} cannot be read ({e.Message}); starting on defaults.");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("the file does not hold one object of settings");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                ReadValue(p);
+            }
+        }
+        catch (JsonException e)
+        {
+            _values.Clear();
+            string aside = KeepAside(path);
+            _log.Error($"Settings file {path} is damaged ({FirstLine(e.Message)}); kept as {aside}; starting on defaults.");
+        }
+    }
+
+    private void ReadValue(JsonProperty p)
+    {
+        var el = p.Value;
+        switch (el.ValueKind)
+        {
+            case JsonValueKind.String:
+                _values[p.Name] = new Value(SettingKind.String, el.GetString(), 0, 0f);
+                return;
+            case JsonValueKind.Number:
+                string raw = el.GetRawText();
+                bool isFloat = raw.AsSpan().IndexOfAny(".eE") >= 0;
+                if (!isFloat && el.TryGetInt32(out int i))
+                {
+                    _values[p.Name] = new Value(SettingKind.Int, null, i, 0f);
+                    return;
+                }
+                if (isFloat && float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+                {
+                    _values[p.Name] = new Value(SettingKind.Float, null, 0, f);
+                    return;
+                }
+                break;
+        }
+        _log.Error($"Setting \"{p.Name}\" has an unusable value {Shorten(el.GetRawText())}; using its default.");
+    }
+
+    private static string KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{path}.damaged-{stamp}-{n}";
+        }
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"(not moved: {e.Message})";
+        }
+        return aside;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl];
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : new StringBuilder(s, 0, 37, 40).Append("...").ToString();
+}

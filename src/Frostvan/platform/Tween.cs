@@ -1,0 +1,151 @@
+namespace Frostvan.Platform;
+
+/// <summary>
+/// Moves one named float property of a node ("x", "y", "scale", "scaleX", "scaleY", "rotation", "alpha") to an
+/// absolute value. The start value is read when the tween starts, after its delay. A tween made with
+/// <see cref="To"/> runs from the next tween step of the frame clock; one chained with <see cref="Then"/>
+/// starts when its predecessor completes, in the same step. Completion sets the exact end value, then calls
+/// the completion callback.
+/// </summary>
+public sealed class Tween
+{
+    internal const double CompletionEpsilon = 1e-4;
+
+    internal readonly Node _target;
+    internal readonly TweenProperty _property;
+    internal readonly float _end;
+    internal readonly double _duration;
+    internal double _delay;
+    internal EaseType _ease = EaseType.Linear;
+    internal Action? _onStart;
+    internal Action? _onComplete;
+    internal Tween? _next;
+    internal double _elapsed;
+    internal bool _started;
+    internal float _start;
+    internal bool _stopped;
+
+    private Tween(Node target, TweenProperty property, float value, float duration)
+    {
+        _target = target;
+        _property = property;
+        _end = value;
+        _duration = Math.Max(0f, duration);
+    }
+
+    public Node Target => _target;
+    public bool IsRunning => !_stopped;
+
+    /// <summary>Starts a tween of a property to an absolute value over a duration in seconds.</summary>
+    public static Tween To(Node target, string property, float value, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var t = new Tween(target, ParseProperty(property), value, duration);
+        Engine.Tweens.Add(t);
+        return t;
+    }
+
+    /// <summary>A wait on the tween clock: a tween of a property to its own present value.</summary>
+    public static Tween Wait(Node target, float seconds, Action onComplete) =>
+        To(target, "x", target.X, seconds).OnComplete(onComplete).KeepValue();
+
+    /// <summary>Stops every tween of the target, chained ones included, without running their completions.</summary>
+    public static void StopAll(Node target) => Engine.Tweens.StopAll(target);
+
+    public Tween Delay(float seconds)
+    {
+        _delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    public Tween Ease(EaseType ease)
+    {
+        _ease = ease;
+        return this;
+    }
+
+    public Tween OnStart(Action action)
+    {
+        _onStart = action;
+        return this;
+    }
+
+    public Tween OnComplete(Action action)
+    {
+        _onComplete = action;
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="next"/> when this tween completes; returns it so chains read as a sentence.</summary>
+    public Tween Then(Tween next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        Engine.Tweens.Detach(next);
+        var last = this;
+        while (last._next != null)
+        {
+            last = last._next;
+        }
+        last._next = next;
+        return next;
+    }
+
+    private bool _keepValue;
+
+    /// <summary>A wait re-reads the present value at its start, so it never moves anything.</summary>
+    private Tween KeepValue()
+    {
+        _keepValue = true;
+        return this;
+    }
+
+    internal float EndValue => _keepValue ? _start : _end;
+
+    internal static TweenProperty ParseProperty(string name) => name switch
+    {
+        "x" => TweenProperty.X,
+        "y" => TweenProperty.Y,
+        "scale" => TweenProperty.Scale,
+        "scaleX" => TweenProperty.ScaleX,
+        "scaleY" => TweenProperty.ScaleY,
+        "rotation" => TweenProperty.Rotation,
+        "alpha" => TweenProperty.Alpha,
+        _ => throw new ArgumentException($"No tweenable property \"{name}\".", nameof(name)),
+    };
+
+    internal float Read() => _property switch
+    {
+        TweenProperty.X => _target.X,
+        TweenProperty.Y => _target.Y,
+        TweenProperty.Scale => _target.Scale,
+        TweenProperty.ScaleX => _target.ScaleX,
+        TweenProperty.ScaleY => _target.ScaleY,
+        TweenProperty.Rotation => _target.Rotation,
+        _ => _target.Alpha,
+    };
+
+    internal void Write(float v)
+    {
+        switch (_property)
+        {
+            case TweenProperty.X: _target.X = v; break;
+            case TweenProperty.Y: _target.Y = v; break;
+            case TweenProperty.Scale: _target.Scale = v; break;
+            case TweenProperty.ScaleX: _target.ScaleX = v; break;
+            case TweenProperty.ScaleY: _target.ScaleY = v; break;
+            case TweenProperty.Rotation: _target.Rotation = v; break;
+            default: _target.Alpha = v; break;
+        }
+    }
+}
+
+internal enum TweenProperty
+{
+    X,
+    Y,
+    Scale,
+    ScaleX,
+    ScaleY,
+    Rotation,
+    Alpha,
+}

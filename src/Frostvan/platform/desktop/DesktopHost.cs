@@ -1,0 +1,307 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Frostvan.Platform;
+
+/// <summary>
+/// The game in a window: a fixed 60 fps step, the scene drawn into a back buffer of the start-up window size
+/// and scaled, letterboxed, into the window (resizable, F11 fullscreen). Escape is the back key; closing the
+/// window quits.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly GameOptions _options;
+    private readonly IGameEntry _entry;
+    private readonly VirtualTilt _tilt = new();
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private RenderTarget2D? _buffer;
+    private SpriteBatch? _batch;
+    private SpriteBatchSink? _sink;
+    private Letterbox _box = new(0, 0, 1);
+    private int _bufferW, _bufferH;
+    private bool _pointerDown;
+    private int _touchSerial;
+    private volatile bool _quitRequested;
+    private GamePadState _lastPad;
+    private bool _shutDown;
+
+    public DesktopHost(GameOptions options, IGameEntry entry)
+    {
+        _options = options;
+        _entry = entry;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            IsFullScreen = options.Fullscreen,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Frostvan";
+        Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
+    }
+
+    /// <summary>Frames drawn so far and texture switches in the last frame, for benchmarks.</summary>
+    public int DrawnFrames { get; private set; }
+    public int LastTextureSwitches => _sink?.Switches ?? 0;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // The back buffer keeps the start-up size so the screen in points never changes.
+        _bufferW = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        _bufferH = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (!_options.Fullscreen && _options.WindowGiven)
+        {
+            _bufferW = _options.WindowWidth;
+            _bufferH = _options.WindowHeight;
+        }
+        _buffer = new RenderTarget2D(GraphicsDevice, _bufferW, _bufferH, false, SurfaceFormat.Color, DepthFormat.None);
+        _batch = new SpriteBatch(GraphicsDevice);
+        _sink = new SpriteBatchSink(_batch);
+        Window.KeyDown += OnKeyDown;
+        Activated += (_, _) => SdlEvents.Clear();
+        Deactivated += (_, _) => CancelPointer();
+        foreach (var sig in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT])
+        {
+            _signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+            {
+                ctx.Cancel = true;
+                _quitRequested = true;
+            }));
+        }
+        string content = Content.RootDirectory;
+        GameBoot.Boot(_options, _entry, _bufferW, _bufferH, content,
+            log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log),
+            null, new NoCameras(), LoadTexture, logToConsole: true);
+        Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        if (!SdlEvents.TryInstall())
+        {
+            Engine.Log.Error("Pointer events from SDL are not available; using polled mouse input.");
+        }
+    }
+
+    private object LoadTexture(string path) =>
+        Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.Escape)
+        {
+            Engine.Input.PressBack();
+        }
+        else if (e.Key == Keys.F11)
+        {
+            _graphics.IsFullScreen = !_graphics.IsFullScreen;
+            _graphics.ApplyChanges();
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitRequested)
+        {
+            Exit();
+            return;
+        }
+        UpdateLetterbox();
+        PumpPointer();
+        SampleTilt();
+        Engine.RunFrame();
+        if (_options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame))
+        {
+            WriteInspect();
+        }
+        if (_options.Frames is int n && Engine.FrameCount >= n)
+        {
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    private void WriteInspect()
+    {
+        try
+        {
+            InspectWriter.Write(_options.InspectFile!, _box, Window.ClientBounds.Width, Window.ClientBounds.Height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"Inspect file {_options.InspectFile} cannot be written ({e.Message}).");
+        }
+    }
+
+    private void UpdateLetterbox()
+    {
+        var b = Window.ClientBounds;
+        _box = Letterbox.Fit(_bufferW, _bufferH, b.Width, b.Height);
+    }
+
+    private void PumpPointer()
+    {
+        if (SdlEvents.Installed)
+        {
+            while (SdlEvents.TryDequeue(out var e))
+            {
+                var b = Window.ClientBounds;
+                float wx = e.Normalised ? e.X * b.Width : e.X;
+                float wy = e.Normalised ? e.Y * b.Height : e.Y;
+                Pointer(e.Kind, wx, wy);
+            }
+            return;
+        }
+        var m = Mouse.GetState(Window);
+        bool down = m.LeftButton == ButtonState.Pressed;
+        if (down && !_pointerDown)
+        {
+            Pointer(SdlEvents.Kind.Down, m.X, m.Y);
+        }
+        else if (down)
+        {
+            Pointer(SdlEvents.Kind.Move, m.X, m.Y);
+        }
+        else if (_pointerDown)
+        {
+            Pointer(SdlEvents.Kind.Up, m.X, m.Y);
+        }
+    }
+
+    private void Pointer(SdlEvents.Kind kind, float wx, float wy)
+    {
+        var p = _box.WindowToStage(wx, wy, Engine.Screen);
+        switch (kind)
+        {
+            case SdlEvents.Kind.Down:
+                if (_pointerDown)
+                {
+                    return;
+                }
+                _pointerDown = true;
+                _touchSerial++;
+                Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Began));
+                break;
+            case SdlEvents.Kind.Move:
+                if (_pointerDown)
+                {
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Moved));
+                }
+                break;
+            case SdlEvents.Kind.Up:
+                if (_pointerDown)
+                {
+                    _pointerDown = false;
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Ended));
+                }
+                break;
+        }
+    }
+
+    private void CancelPointer()
+    {
+        SdlEvents.Clear();
+        if (_pointerDown)
+        {
+            _pointerDown = false;
+            Engine.QueueTouch(new Touch(_touchSerial, Point2.Zero, TouchPhase.Cancelled));
+        }
+    }
+
+    private void SampleTilt()
+    {
+        var k = Keyboard.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        float steer = 0f, brake = 0f;
+        if (k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A))
+        {
+            steer -= 1f;
+        }
+        if (k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D))
+        {
+            steer += 1f;
+        }
+        if (k.IsKeyDown(Keys.Down) || k.IsKeyDown(Keys.S))
+        {
+            brake = 1f;
+        }
+        if (pad.IsConnected)
+        {
+            steer += pad.ThumbSticks.Left.X;
+            brake = MathF.Max(brake, pad.Triggers.Left);
+            bool back = pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
+            bool wasBack = _lastPad.Buttons.Back == ButtonState.Pressed || _lastPad.Buttons.B == ButtonState.Pressed;
+            if (back && !wasBack)
+            {
+                Engine.Input.PressBack();
+            }
+        }
+        _lastPad = pad;
+        _tilt.Step(steer, brake, Engine.FrameTime);
+        if (!Engine.Input.ExternalTilt)
+        {
+            Engine.Input.Acceleration = _tilt.Reading;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var bg = Engine.BackgroundColour;
+        GraphicsDevice.SetRenderTarget(_buffer);
+        GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
+        _sink!.Reset();
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        float ppp = Engine.Screen.DisplayScale;
+        SceneRenderer.Draw(Engine.Stage, _sink, ppp, _bufferH);
+        SceneRenderer.Draw(Engine.Overlay, _sink, ppp, _bufferH);
+        _batch.End();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(XnaColor.Black);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
+        _batch.End();
+        DrawnFrames++;
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ShutDown();
+        base.OnExiting(sender, args);
+    }
+
+    private void ShutDown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        if (_options.InspectFile != null)
+        {
+            WriteInspect();
+        }
+        GameBoot.Shutdown();
+        foreach (var s in _signals)
+        {
+            s.Dispose();
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDown();
+            _buffer?.Dispose();
+            _batch?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

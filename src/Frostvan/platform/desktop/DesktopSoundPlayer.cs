@@ -1,0 +1,196 @@
+using Microsoft.Xna.Framework.Audio;
+using NVorbis;
+
+namespace Frostvan.Platform;
+
+/// <summary>
+/// Plays sounds through the framework's audio (OpenAL). Each play makes its own instance so effects overlap,
+/// and unloading stops every instance of that sound. With no audio device the game goes on silently.
+/// </summary>
+internal sealed class DesktopSoundPlayer : ISoundPlayer
+{
+    private const int MaxCopies = 8;
+
+    private sealed class Loaded(SoundEffect effect)
+    {
+        public SoundEffect Effect { get; } = effect;
+        public List<SoundEffectInstance> Playing { get; } = [];
+    }
+
+    private readonly SoundFiles _files;
+    private readonly GameLog _log;
+    private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
+    private SoundEffectInstance? _music;
+    private SoundEffect? _musicEffect;
+
+    private DesktopSoundPlayer(SoundFiles files, GameLog log)
+    {
+        _files = files;
+        _log = log;
+    }
+
+    public string? CurrentMusic { get; private set; }
+
+    /// <summary>A player on the audio device, or a silent one (one log line) when there is none.</summary>
+    public static ISoundPlayer Create(SoundFiles files, GameLog log)
+    {
+        try
+        {
+            // Touching the master volume brings the audio device up, or fails without one.
+            SoundEffect.MasterVolume = 1f;
+            return new DesktopSoundPlayer(files, log);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            log.Error($"No audio device ({e.GetType().Name}); the game plays silently.");
+            return new RecordingSoundPlayer(new SoundFiles(null, log));
+        }
+    }
+
+    public void Preload(string name) => Get(name);
+
+    public void PlayEffect(string name, float volume = 1f)
+    {
+        var s = Get(name);
+        if (s == null)
+        {
+            return;
+        }
+        s.Playing.RemoveAll(static i =>
+        {
+            if (i.State == SoundState.Stopped)
+            {
+                i.Dispose();
+                return true;
+            }
+            return false;
+        });
+        if (s.Playing.Count >= MaxCopies)
+        {
+            s.Playing[0].Stop();
+            s.Playing[0].Dispose();
+            s.Playing.RemoveAt(0);
+        }
+        try
+        {
+            var inst = s.Effect.CreateInstance();
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            s.Playing.Add(inst);
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many sounds at once: this one is skipped.
+        }
+    }
+
+    public void PlayMusic(string name, float volume = 1f)
+    {
+        StopMusic();
+        var effect = LoadFile(name);
+        if (effect == null)
+        {
+            return;
+        }
+        _musicEffect = effect;
+        _music = effect.CreateInstance();
+        _music.IsLooped = true;
+        _music.Volume = Math.Clamp(volume, 0f, 1f);
+        _music.Play();
+        CurrentMusic = name;
+    }
+
+    public void StopMusic()
+    {
+        _music?.Stop();
+        _music?.Dispose();
+        _musicEffect?.Dispose();
+        _music = null;
+        _musicEffect = null;
+        CurrentMusic = null;
+    }
+
+    public void Unload(string name)
+    {
+        if (_loaded.Remove(name, out var s))
+        {
+            foreach (var i in s.Playing)
+            {
+                i.Stop();
+                i.Dispose();
+            }
+            s.Effect.Dispose();
+        }
+    }
+
+    private Loaded? Get(string name)
+    {
+        if (_loaded.TryGetValue(name, out var s))
+        {
+            return s;
+        }
+        var effect = LoadFile(name);
+        if (effect == null)
+        {
+            return null;
+        }
+        s = new Loaded(effect);
+        _loaded[name] = s;
+        return s;
+    }
+
+    private SoundEffect? LoadFile(string name)
+    {
+        string? path = _files.Find(name);
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            if (path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+            {
+                return DecodeOgg(path);
+            }
+            using var fs = File.OpenRead(path);
+            return SoundEffect.FromStream(fs);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            _log.Error($"Sound file {path} cannot be played ({e.Message}).");
+            return null;
+        }
+    }
+
+    private static SoundEffect DecodeOgg(string path)
+    {
+        using var reader = new VorbisReader(path);
+        var samples = new List<float>((int)Math.Min(int.MaxValue / 4, reader.TotalSamples * reader.Channels));
+        var buffer = new float[4096];
+        int n;
+        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                samples.Add(buffer[i]);
+            }
+        }
+        var pcm = new byte[samples.Count * 2];
+        for (int i = 0; i < samples.Count; i++)
+        {
+            short v = (short)Math.Clamp(samples[i] * 32767f, -32768f, 32767f);
+            pcm[2 * i] = (byte)v;
+            pcm[2 * i + 1] = (byte)(v >> 8);
+        }
+        return new SoundEffect(pcm, reader.SampleRate, reader.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+    }
+
+    public void Dispose()
+    {
+        StopMusic();
+        foreach (var name in _loaded.Keys.ToList())
+        {
+            Unload(name);
+        }
+    }
+}

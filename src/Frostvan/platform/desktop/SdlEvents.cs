@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Frostvan.Platform;
+
+/// <summary>
+/// Pointer events straight from SDL's event stream, so a tap shorter than a frame and every step of a drag
+/// arrive. Registered as an event watch on the SDL library the game's framework ships.
+/// </summary>
+internal static unsafe class SdlEvents
+{
+    public enum Kind
+    {
+        Down,
+        Move,
+        Up,
+    }
+
+    /// <summary>Window pixels for the mouse; fractions 0..1 of the window for fingers.</summary>
+    public readonly record struct PointerEvent(Kind Kind, long Id, float X, float Y, bool Normalised);
+
+    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
+    private const uint TouchMouseId = uint.MaxValue;
+
+    private static readonly ConcurrentQueue<PointerEvent> s_queue = new();
+    private static bool s_buttonDown;
+
+    public static bool Installed { get; private set; }
+
+    public static bool TryInstall()
+    {
+        if (Installed)
+        {
+            return true;
+        }
+        foreach (var name in LibraryNames())
+        {
+            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
+                || NativeLibrary.TryLoad(name, out lib))
+            {
+                if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add))
+                {
+                    var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
+                    addWatch(&OnEvent, 0);
+                    Installed = true;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static IEnumerable<string> LibraryNames()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            yield return "SDL2.dll";
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "libSDL2-2.0.0.dylib";
+            yield return "libSDL2.dylib";
+        }
+        else
+        {
+            yield return "libSDL2-2.0.so.0";
+            yield return "libSDL2.so";
+        }
+        string? dir = Path.GetDirectoryName(Assembly.GetExecutingAssembly().Location);
+        if (dir != null && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            yield return Path.Combine(dir, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0");
+        }
+    }
+
+    public static bool TryDequeue(out PointerEvent e) => s_queue.TryDequeue(out e);
+
+    public static void Clear()
+    {
+        while (s_queue.TryDequeue(out _))
+        {
+        }
+        s_buttonDown = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(nint userdata, nint ev)
+    {
+        byte* p = (byte*)ev;
+        uint type = *(uint*)p;
+        switch (type)
+        {
+            case MouseButtonDown:
+            case MouseButtonUp:
+                {
+                    // type, timestamp, windowID, which, button, state, clicks, pad, x, y
+                    uint which = *(uint*)(p + 12);
+                    byte button = *(p + 16);
+                    if (which == TouchMouseId || button != 1)
+                    {
+                        break;
+                    }
+                    int x = *(int*)(p + 20), y = *(int*)(p + 24);
+                    bool down = type == MouseButtonDown;
+                    s_buttonDown = down;
+                    s_queue.Enqueue(new PointerEvent(down ? Kind.Down : Kind.Up, -1, x, y, false));
+                    break;
+                }
+            case MouseMotion:
+                {
+                    // type, timestamp, windowID, which, state, x, y, xrel, yrel
+                    uint which = *(uint*)(p + 12);
+                    if (which == TouchMouseId || !s_buttonDown)
+                    {
+                        break;
+                    }
+                    int x = *(int*)(p + 20), y = *(int*)(p + 24);
+                    s_queue.Enqueue(new PointerEvent(Kind.Move, -1, x, y, false));
+                    break;
+                }
+            case FingerDown:
+            case FingerUp:
+            case FingerMotion:
+                {
+                    // type, timestamp, touchId (8), fingerId (8), x, y (0..1)
+                    long finger = *(long*)(p + 16);
+                    float x = *(float*)(p + 24), y = *(float*)(p + 28);
+                    var kind = type == FingerDown ? Kind.Down : type == FingerUp ? Kind.Up : Kind.Move;
+                    s_queue.Enqueue(new PointerEvent(kind, finger, x, y, true));
+                    break;
+                }
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,110 @@
+using Frostvan.Platform;
+using Frostvan.Title;
+
+namespace Frostvan.Shell;
+
+/// <summary>
+/// The one long-lived game object: sets up the display and art, picks the rear camera, reads the gate
+/// switch, attaches the sound manager and then switches pages for the rest of the run.
+/// </summary>
+public sealed class FrostvanGame : Behaviour
+{
+    private static FrostvanGame? instance;
+
+    public FVNPageType _currentPageType = FVNPageType.None;
+    public FVNPage? _currentPage;
+    public Stage _stage = null!;
+    public CameraImageSource? webCameraTexture;
+    public bool isCameraAvailable;
+    public bool _isChildLockOn;
+    public SoundManager _soundManager = null!;
+    public Node videoAdsCanvas = null!;
+
+    /// <summary>The game object; an error when there is none.</summary>
+    public static FrostvanGame Shared()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            throw new InvalidOperationException("FrostvanGame not created!");
+        }
+        return instance;
+    }
+
+    internal static void Forget() => instance = null;
+
+    protected internal override void Start()
+    {
+        instance = this;
+        // The display itself (landscape, levels, origin) was set up by the host before the scene loaded.
+        Engine.Art.LoadAtlas("Atlases/texture1");
+        Engine.Art.LoadAtlas("Atlases/texture2");
+        Engine.Art.LoadAtlas("Atlases/texture3");
+        Engine.Art.LoadFont("Hobo", "hobo_small_black", "Atlases/hobo_small_black");
+        Engine.Art.LoadFont("Speed", "speed_numbers", "Atlases/speed_numbers");
+        _stage = Engine.Stage;
+        ChooseRearCamera();
+        if (!Engine.Settings.HasKey("ChildLockOn"))
+        {
+            Engine.Log.Info("ChildLockOn pref not set");
+            Engine.Settings.SetString("ChildLockOn", "false");
+        }
+        _isChildLockOn = Engine.Settings.GetString("ChildLockOn") == "true";
+        _soundManager = GameObject.AddComponent(new SoundManager());
+        GoToPage(FVNPageType.Title);
+    }
+
+    private void ChooseRearCamera()
+    {
+        int w = (int)Engine.Screen.Width, h = (int)Engine.Screen.Height;
+        foreach (var device in Engine.Cameras.Devices)
+        {
+            if (!device.IsFrontFacing)
+            {
+                // The last rear camera in the list wins.
+                webCameraTexture = new CameraImageSource(device, w, h);
+                isCameraAvailable = true;
+            }
+        }
+    }
+
+    public void GoToPage(FVNPageType pageType)
+    {
+        if (pageType == _currentPageType)
+        {
+            return;
+        }
+        FVNPage? page;
+        if (pageType == FVNPageType.Title)
+        {
+            page = new PageTitle();
+            videoAdsCanvas.Visible = true;
+            VideoOurAds.instance?.PlayTheVideo();
+        }
+        else
+        {
+            videoAdsCanvas.Visible = false;
+            page = MakePage(pageType);
+            if (page == null)
+            {
+                return;
+            }
+        }
+        _currentPageType = pageType;
+        _currentPage?.RemoveFromParent();
+        _currentPage = page;
+        _stage.AddChild(page);
+        Engine.PageName = pageType.ToString();
+        Engine.PageChangedThisFrame = true;
+        // A page switch is a good moment to make sure nothing the child changed is lost.
+        Engine.Settings.Flush();
+        page.Start();
+    }
+
+    private static FVNPage? MakePage(FVNPageType pageType) => pageType switch
+    {
+        _ => null,
+    };
+
+    /// <summary>The action of the promotional video's button: the maker's store page, behind the gate.</summary>
+    public void ButtonVideoAd() => ChildLock.sharedChildLock().canIDoThis(2);
+}

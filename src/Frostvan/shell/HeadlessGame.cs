@@ -1,0 +1,17 @@
+using Frostvan.Platform;
+
+namespace Frostvan.Shell;
+
+/// <summary>Boots the real game in a headless host: no window, no GPU, no sound device.</summary>
+public static class HeadlessGame
+{
+    public static HeadlessHost Boot(HeadlessOptions? options = null)
+    {
+        FrostvanGame.Forget();
+        ChildLock.Forget();
+        VideoOurAds.instance = null;
+        var host = HeadlessHost.Boot(new FrostvanEntry(), options);
+        host.Step();
+        return host;
+    }
+}

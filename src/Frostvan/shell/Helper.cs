@@ -1,0 +1,35 @@
+using Frostvan.Platform;
+
+namespace Frostvan.Shell;
+
+/// <summary>Colour and random helpers every page uses.</summary>
+public static class Helper
+{
+    public static Colour RGB(int r, int g, int b) => new((float)r / 255f, (float)g / 255f, (float)b / 255f, 1f);
+
+    public static Colour RGB(float r, float g, float b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    public static Colour RGBA(int r, int g, int b, int a) => new((float)r / 255f, (float)g / 255f, (float)b / 255f, (float)a / 255f);
+
+    public static Colour RGBA(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static int randomPlusMinusOne() => Engine.Random.Range(2) != 0 ? 1 : -1;
+
+    public static float randomPlusMinusOneFloat() => Engine.Random.Range(2) != 0 ? 1f : -1f;
+
+    public static bool randomTrueFalse() => Engine.Random.Range(2) != 0;
+
+    /// <summary>Random integer in [0, max).</summary>
+    public static int RandomInt(int max) => Engine.Random.Range(max);
+
+    /// <summary>Random integer in [low, high).</summary>
+    public static int RandomInt(int low, int high) => Engine.Random.Range(low, high);
+
+    /// <summary>Random float in [0, max).</summary>
+    public static float RandomFloat(float max) => Engine.Random.Range(max);
+
+    /// <summary>Random float in [low, high).</summary>
+    public static float RandomFloat(float low, float high) => Engine.Random.Range(low, high);
+
+    public static void Shuffle<T>(IList<T> list) => Engine.Random.Shuffle(list);
+}

@@ -1,0 +1,44 @@
+using Frostvan.Platform;
+
+namespace Frostvan.Shell;
+
+public static class Program
+{
+    [STAThread]
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Frostvan: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            using var host = new DesktopHost(options, new FrostvanEntry());
+            host.Run();
+            return 0;
+        }
+        catch (MissingAssetException e)
+        {
+            Console.Error.WriteLine($"Frostvan cannot start: {e.Message}");
+            return 3;
+        }
+        catch (Exception e) when (IsNoDisplay(e))
+        {
+            Console.Error.WriteLine($"Frostvan needs a display to open its window ({e.Message}).");
+            return 4;
+        }
+    }
+
+    private static bool IsNoDisplay(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || (e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase) && e.Message.Contains("video", StringComparison.OrdinalIgnoreCase))
+        || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase);
+}

@@ -88,7 +88,7 @@ public class ParticleSystem : Node
         {
             ref var p = ref _pool[i];
             p.Age += dt;
-            if (p.Age >= p.Life)
+            if (p.Age + 1e-5f >= p.Life)
             {
                 _pool[i] = _pool[--_count];
                 continue;

@@ -92,7 +92,7 @@ public sealed class Tween
 
     private bool _keepValue;
 
-    /// <summary>A wait re-reads the present value at its start, so it never moves anything.</summary>
+    /// <summary>A wait only counts time: it never writes its property.</summary>
     private Tween KeepValue()
     {
         _keepValue = true;
@@ -100,6 +100,8 @@ public sealed class Tween
     }
 
     internal float EndValue => _keepValue ? _start : _end;
+
+    internal bool IsWait => _keepValue;
 
     internal static TweenProperty ParseProperty(string name) => name switch
     {

@@ -105,10 +105,17 @@ public sealed class TweenManager
         double active = t._elapsed - t._delay;
         if (active + Tween.CompletionEpsilon >= t._duration)
         {
-            t.Write(t.EndValue);
+            if (!t.IsWait)
+            {
+                t.Write(t.EndValue);
+            }
             t._stopped = true;
             t._onComplete?.Invoke();
             return Math.Max(0, active - t._duration);
+        }
+        if (t.IsWait)
+        {
+            return -1;
         }
         float p = (float)(active / t._duration);
         float e = Platform.Ease.Apply(t._ease, p);

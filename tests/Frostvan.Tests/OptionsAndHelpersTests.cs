@@ -1,0 +1,107 @@
+using Frostvan.Platform;
+using Frostvan.Shell;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public class OptionsAndHelpersTests
+{
+    [Theory]
+    [InlineData(new[] { "--window", "800x480", "--seed", "-5", "--frames", "10", "--no-camera" }, null)]
+    [InlineData(new[] { "--window", "800by480" }, "--window")]
+    [InlineData(new[] { "--window", "10x10" }, "--window")]
+    [InlineData(new[] { "--window" }, "--window")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed")]
+    [InlineData(new[] { "--bogus" }, "Unknown option")]
+    [InlineData(new[] { "--data-dir", "--fullscreen" }, "--data-dir")]
+    public void Command_line_mistakes_name_the_option(string[] args, string? errorPart)
+    {
+        var o = GameOptions.Parse(args, out var error);
+        if (errorPart == null)
+        {
+            Assert.NotNull(o);
+            Assert.Equal((800, 480, -5, 10, true), (o!.WindowWidth, o.WindowHeight, o.Seed, o.Frames, o.NoCamera));
+        }
+        else
+        {
+            Assert.Null(o);
+            Assert.Contains(errorPart, error);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.com/a b", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    public void Only_absolute_web_addresses_are_opened(string address, bool ok)
+    {
+        TestEngine.Reset();
+        Assert.Equal(ok, Engine.LinkOpener.Open(address));
+    }
+
+    [Fact]
+    public void Browser_variable_gets_the_address_as_one_argument()
+    {
+        var psi = DesktopLinkOpener.MakeStartInfo("https://example.com/?a=1;rm -rf", "mybrowser --new-window %s");
+        Assert.Equal("mybrowser", psi.FileName);
+        Assert.Equal(["--new-window", "https://example.com/?a=1;rm -rf"], psi.ArgumentList);
+        Assert.False(psi.UseShellExecute);
+    }
+
+    [Fact]
+    public void Colour_helpers_divide_in_single_precision()
+    {
+        Assert.Equal(new Colour(0.2f, 0.6f, 1f, 1f), Helper.RGBA(51, 153, 255, 255));
+        Assert.Equal(Helper.RGB(200, 200, 200), Helper.RGB(200f, 200f, 200f));
+        Assert.Equal(128f / 255f, Helper.RGBA(0, 0, 0, 128).A);
+    }
+
+    [Fact]
+    public void Random_edges_make_no_draw_and_give_zero()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        Assert.Equal(0, a.Range(0));
+        Assert.Equal(0, a.Range(5, 5));
+        Assert.Equal(b.NextRaw(), a.NextRaw()); // the two calls above drew nothing
+        for (int i = 0; i < 1000; i++)
+        {
+            int v = a.Range(-3, 4);
+            Assert.InRange(v, -3, 3);
+            float f = a.Range(0.8f, 1f);
+            Assert.True(f >= 0.8f && f < 1f);
+        }
+    }
+
+    [Fact]
+    public void Coin_flips_are_never_zero_and_come_out_both_ways()
+    {
+        TestEngine.Reset(seed: 3);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            seen.Add(Helper.randomPlusMinusOne());
+        }
+        Assert.Equal([-1, 1], seen.Order());
+    }
+
+    [Fact]
+    public void Shuffle_can_produce_every_order()
+    {
+        var r = new GameRandom(9);
+        var orders = new HashSet<string>();
+        for (int i = 0; i < 500; i++)
+        {
+            var l = new List<int> { 1, 2, 3 };
+            r.Shuffle(l);
+            orders.Add(string.Concat(l));
+        }
+        Assert.Equal(6, orders.Count);
+    }
+}

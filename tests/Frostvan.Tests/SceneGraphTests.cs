@@ -1,0 +1,119 @@
+using Frostvan.Platform;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public class SceneGraphTests
+{
+    public SceneGraphTests() => TestEngine.Reset();
+
+    [Theory]
+    // box is 20 × 10 points; anchor centre: x in [−10, 10), y in [−5, 5)
+    [InlineData(100 - 10, 50, true)]   // minimum edge in
+    [InlineData(100 + 10, 50, false)]  // maximum edge out
+    [InlineData(100, 50 - 5, true)]
+    [InlineData(100, 50 + 5, false)]
+    [InlineData(100 + 9.99f, 50 + 4.99f, true)]
+    public void Hit_rule_takes_minimum_edges_and_leaves_maximum_edges(float x, float y, bool hit)
+    {
+        var s = new Sprite("box") { X = 100, Y = 50 };
+        Engine.Stage.AddChild(s);
+        Assert.Equal(hit, s.HitTest(new Point2(x, y)));
+    }
+
+    [Fact]
+    public void Anchors_place_the_texture_rectangle()
+    {
+        var s = new Sprite("box") { AnchorX = 0, AnchorY = 1 };
+        Assert.Equal(new Rect(0, -10, 20, 10), s.TextureRect);
+        s.StretchToWidth(50);
+        Assert.Equal(new Rect(0, -10, 50, 10), s.TextureRect);
+        s.Element = "dot";
+        Assert.Equal(4, s.Height);
+    }
+
+    [Fact]
+    public void Local_and_stage_points_go_through_the_whole_parent_chain()
+    {
+        var outer = new Node { X = 100, Y = 100, Rotation = 90 }; // clockwise: local +x points down the stage
+        var inner = new Node { X = 10, Scale = 2 };
+        var leaf = new Sprite("dot") { X = 5 };
+        Engine.Stage.AddChild(outer);
+        outer.AddChild(inner);
+        inner.AddChild(leaf);
+        var p = leaf.ToStage(new Point2(1, 0));
+        Assert.Equal(100, p.X, 3);
+        Assert.Equal(100 - 10 - 2 * (5 + 1), p.Y, 3);
+        var back = leaf.ToLocal(p);
+        Assert.Equal(1, back.X, 3);
+        Assert.Equal(0, back.Y, 3);
+    }
+
+    [Fact]
+    public void Z_sorting_is_stable_among_equal_z()
+    {
+        var parent = new Node();
+        var a = new Node { Name = "a" };
+        var b = new Node { Name = "b" };
+        var c = new Node { Name = "c" };
+        var d = new Node { Name = "d" };
+        parent.AddChild(a, 5);
+        parent.AddChild(b, 1);
+        parent.AddChild(c, 5);
+        parent.AddChild(d, 1);
+        Assert.Equal("bdac", string.Concat(parent.DrawOrder().Select(n => n.Name)));
+        b.Z = 9;
+        Assert.Equal("dacb", string.Concat(parent.DrawOrder().Select(n => n.Name)));
+    }
+
+    [Fact]
+    public void Renderer_multiplies_alpha_down_and_skips_hidden_branches()
+    {
+        var sink = new RecordingSink();
+        var parent = new Node { Alpha = 0.5f };
+        var child = new Sprite("box") { Alpha = 0.5f, X = 10, Y = 10 };
+        var hidden = new Node { Visible = false };
+        hidden.AddChild(new Sprite("dot"));
+        Engine.Stage.AddChild(parent);
+        parent.AddChild(child);
+        Engine.Stage.AddChild(hidden);
+        SceneRenderer.Draw(Engine.Stage, sink, 2f, 640f);
+        var q = Assert.Single(sink.Quads);
+        Assert.Equal(0.25f, q.Colour.A, 4);
+        // Top-left of the box: local (−10, 5) → stage (0, 15) → pixels (0, 640 − 30)
+        Assert.Equal(0f, q.Tx, 3);
+        Assert.Equal(610f, q.Ty, 3);
+        Assert.Equal(1f, q.A, 4); // 20 points over 40 pixels, then 2 pixels a point
+        Assert.Equal(1f, q.D, 4);
+    }
+
+    [Fact]
+    public void Particles_live_their_lifetime_and_a_full_pool_drops_new_ones()
+    {
+        var ps = new ParticleSystem(3);
+        Engine.Stage.AddChild(ps);
+        var def = new ParticleDefinition { Element = "dot", Lifetime = 0.5f, Velocity = new Point2(60, 0), StartScale = 1, EndScale = 1, StartColour = Colour.White, EndColour = Colour.White };
+        for (int i = 0; i < 5; i++)
+        {
+            ps.Emit(def);
+        }
+        Assert.Equal(3, ps.Count);
+        for (int i = 0; i < 29; i++)
+        {
+            Engine.RunFrame();
+        }
+        Assert.Equal(3, ps.Count);
+        Engine.RunFrame();
+        Assert.Equal(0, ps.Count);
+    }
+
+    internal sealed class RecordingSink : IRenderSink
+    {
+        public readonly record struct Quad(string Atlas, float A, float B, float C, float D, float Tx, float Ty, Colour Colour);
+
+        public List<Quad> Quads { get; } = [];
+
+        public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied) =>
+            Quads.Add(new Quad(atlas.Name, a, b, c, d, tx, ty, premultiplied));
+    }
+}

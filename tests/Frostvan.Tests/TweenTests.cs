@@ -1,0 +1,139 @@
+using Frostvan.Platform;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public class TweenTests
+{
+    public TweenTests() => TestEngine.Reset();
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Engine.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void Linear_tween_reaches_its_absolute_end_on_the_right_frame()
+    {
+        var n = new Node { X = 10 };
+        bool done = false;
+        Tween.To(n, "x", 40, 0.3f).OnComplete(() => done = true);
+        Frames(9);
+        Assert.Equal(25, n.X, 3);
+        Frames(8);
+        Assert.False(done);
+        Frames(1); // 18 frames = 0.3 s
+        Assert.True(done);
+        Assert.Equal(40, n.X);
+    }
+
+    [Fact]
+    public void Start_value_is_read_after_the_delay()
+    {
+        var n = new Node { Scale = 0.8f };
+        bool started = false;
+        Tween.To(n, "scale", 1f, 0.1f).Delay(0.2f).OnStart(() => started = true);
+        Frames(6);
+        n.Scale = 0.5f; // changed during the delay
+        Frames(6);
+        Assert.True(started);
+        Frames(3);
+        Assert.Equal(0.75f, n.Scale, 3);
+        Assert.Equal(0.75f, n.ScaleY, 3);
+        Frames(3);
+        Assert.Equal(1f, n.Scale);
+    }
+
+    [Fact]
+    public void Chains_run_in_turn_without_losing_frames()
+    {
+        var n = new Node();
+        var log = new List<string>();
+        Tween.To(n, "rotation", 10, 0.1f).OnComplete(() => log.Add("1"))
+            .Then(Tween.To(n, "rotation", -10, 0.1f).OnComplete(() => log.Add("2")))
+            .Then(Tween.To(n, "rotation", 0, 0.1f).OnComplete(() => log.Add("3")));
+        Frames(6);
+        Assert.Equal(["1"], log);
+        Assert.Equal(10, n.Rotation, 3);
+        Frames(12);
+        Assert.Equal(["1", "2", "3"], log);
+        Assert.Equal(0, n.Rotation);
+    }
+
+    [Fact]
+    public void StopAll_ends_every_tween_of_the_target_without_completions()
+    {
+        var n = new Node();
+        var other = new Node();
+        int completions = 0;
+        Tween.To(n, "alpha", 0, 0.5f).OnComplete(() => completions++)
+            .Then(Tween.To(n, "alpha", 1, 0.5f).OnComplete(() => completions++));
+        Tween.To(other, "y", 5, 0.1f).OnComplete(() => completions += 10);
+        Frames(3);
+        Tween.StopAll(n);
+        float frozen = n.Alpha;
+        Frames(120);
+        Assert.Equal(10, completions);
+        Assert.Equal(frozen, n.Alpha);
+    }
+
+    [Fact]
+    public void A_wait_moves_nothing_and_completes_on_time()
+    {
+        var n = new Node { X = 3 };
+        bool done = false;
+        Tween.Wait(n, 0.5f, () => done = true);
+        Frames(15);
+        n.X = 7;
+        Frames(15);
+        Assert.True(done);
+        Assert.Equal(7, n.X);
+    }
+
+    [Fact]
+    public void Unknown_property_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => Tween.To(new Node(), "width", 1, 1));
+    }
+
+    [Theory]
+    [InlineData(EaseType.Linear)]
+    [InlineData(EaseType.QuadOut)]
+    [InlineData(EaseType.CubicInOut)]
+    [InlineData(EaseType.SineInOut)]
+    [InlineData(EaseType.BackOut)]
+    [InlineData(EaseType.ElasticOut)]
+    [InlineData(EaseType.BounceOut)]
+    public void Eases_start_at_zero_and_end_at_one(EaseType e)
+    {
+        Assert.Equal(0f, Ease.Apply(e, 0f), 3);
+        Assert.Equal(1f, Ease.Apply(e, 1f), 3);
+    }
+
+    [Fact]
+    public void Routines_repeat_on_the_game_clock_without_drift_and_stop_by_name()
+    {
+        var owner = new object();
+        var plays = new List<int>();
+        IEnumerator<float> Body()
+        {
+            while (true)
+            {
+                plays.Add(Engine.FrameCount);
+                yield return 1.31f;
+            }
+        }
+        Engine.Routines.Start(owner, "fridge", Body());
+        Engine.Routines.Start(owner, "fridge", Body());
+        Frames(400);
+        // 1.31 s is 78.6 frames: resumes fall on frames 79, 158, 236, 315, 393 (no drift).
+        Assert.Equal([0, 0, 78, 78, 157, 157, 235, 235, 314, 314, 392, 392], plays);
+        Engine.Routines.Stop(owner, "fridge");
+        Frames(200);
+        Assert.Equal(12, plays.Count);
+        Assert.False(Engine.Routines.IsRunning(owner, "fridge"));
+    }
+}

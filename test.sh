@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Builds the game and runs every test suite: headless suites, the tools' suites and the real-window suite
+# (under Xvfb). Installs the window-test tools through apt when run as root and they are missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+install_tools() {
+  local missing=()
+  command -v Xvfb >/dev/null || missing+=(xvfb)
+  command -v xdotool >/dev/null || missing+=(xdotool)
+  command -v sox >/dev/null || missing+=(sox)
+  command -v import >/dev/null || missing+=(imagemagick)
+  command -v xdpyinfo >/dev/null || missing+=(x11-utils)
+  if [ ${#missing[@]} -eq 0 ]; then return 0; fi
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+    echo "test.sh: installing ${missing[*]}"
+    apt-get update -qq >/dev/null || true
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "test.sh: missing ${missing[*]}; the real-window suite will fail without them" >&2
+  fi
+}
+
+install_tools
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+CONFIG="${CONFIG:-Release}"
+mkdir -p artifacts/test-results
+dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
+for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests tests/Frostvan.WindowTests; do
+  if [ -d "$suite" ]; then
+    echo "== $suite"
+    dotnet test "$suite" -c "$CONFIG" --no-build -nologo \
+      --logger "trx;LogFileName=$(basename "$suite").trx" --results-directory artifacts/test-results
+  fi
+done
+echo "test.sh: all suites passed"

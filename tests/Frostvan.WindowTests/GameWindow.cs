@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Frostvan.WindowTests;
+
+/// <summary>Runs the built game in a real window on a private X server and collects what it did.</summary>
+internal sealed class GameWindow : IDisposable
+{
+#if DEBUG
+    private const string Config = "Debug";
+#else
+    private const string Config = "Release";
+#endif
+
+    private static readonly Lazy<string> s_repo = new(FindRepo);
+    private Process? _xvfb;
+
+    public GameWindow(string name)
+    {
+        Dir = Path.Combine(Repo, "artifacts", "window-tests", name);
+        if (Directory.Exists(Dir))
+        {
+            Directory.Delete(Dir, true);
+        }
+        Directory.CreateDirectory(Dir);
+        DataDir = Path.Combine(Dir, "data");
+    }
+
+    public static string Repo => s_repo.Value;
+    public static string GameDll => Path.Combine(Repo, "src", "Frostvan", "bin", Config, "net10.0", "Frostvan.dll");
+    public string Dir { get; }
+    public string DataDir { get; }
+    public string InspectFile => Path.Combine(Dir, "inspect.json");
+    public string AudioFile => Path.Combine(Dir, "audio.wav");
+    public string Display { get; private set; } = "";
+    public string StdOut { get; private set; } = "";
+    public string StdErr { get; private set; } = "";
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Frostvan.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    public void StartX(string screen = "1280x800x24")
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock"))
+            {
+                continue;
+            }
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            _xvfb = Process.Start(psi)!;
+            Display = $":{n}";
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+            {
+                Thread.Sleep(100);
+            }
+            if (!_xvfb.HasExited)
+            {
+                return;
+            }
+        }
+        throw new InvalidOperationException("No X server could be started (is Xvfb installed?).");
+    }
+
+    /// <summary>Starts the game; returns the process so a test can watch it while it runs.</summary>
+    public Process Launch(params string[] args)
+    {
+        File.WriteAllText(Path.Combine(Dir, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={AudioFile}\n");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        if (Display.Length > 0)
+        {
+            psi.Environment["DISPLAY"] = Display;
+        }
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        psi.Environment["ALSOFT_CONF"] = Path.Combine(Dir, "alsoft.conf");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var p = Process.Start(psi)!;
+        var o = new StringBuilder();
+        var e = new StringBuilder();
+        p.OutputDataReceived += (_, ev) => { if (ev.Data != null) { lock (o) { o.AppendLine(ev.Data); } } };
+        p.ErrorDataReceived += (_, ev) => { if (ev.Data != null) { lock (e) { e.AppendLine(ev.Data); } } };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _out = o;
+        _err = e;
+        return p;
+    }
+
+    private StringBuilder? _out, _err;
+
+    public int Wait(Process p, int seconds = 90)
+    {
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"The game did not end within {seconds} s.");
+        }
+        p.WaitForExit();
+        lock (_out!)
+        {
+            StdOut = _out.ToString();
+        }
+        lock (_err!)
+        {
+            StdErr = _err.ToString();
+        }
+        File.WriteAllText(Path.Combine(Dir, "stdout.txt"), StdOut + "\n--- stderr ---\n" + StdErr);
+        return p.ExitCode;
+    }
+
+    public int Run(params string[] args) => Wait(Launch(args));
+
+    public JsonDocument? ReadInspect()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            try
+            {
+                return File.Exists(InspectFile) ? JsonDocument.Parse(File.ReadAllBytes(InspectFile)) : null;
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Waits until the inspect file shows a condition.</summary>
+    public JsonDocument WaitForInspect(Func<JsonElement, bool> ok, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            var doc = ReadInspect();
+            if (doc != null && ok(doc.RootElement))
+            {
+                return doc;
+            }
+            doc?.Dispose();
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The inspect file never showed what the test waited for.");
+    }
+
+    public string Screenshot(string name)
+    {
+        string file = Path.Combine(Dir, name + ".png");
+        Tool("import", "-display", Display, "-window", "root", file);
+        return file;
+    }
+
+    /// <summary>Mean brightness 0..1 of an image.</summary>
+    public static double MeanBrightness(string png) =>
+        double.Parse(Tool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Click(double x, double y)
+    {
+        Tool("xdotool", "mousemove", ((int)x).ToString(), ((int)y).ToString(), "click", "1");
+    }
+
+    public string Tool(string exe, params string[] args) => ToolWith(Display, exe, args);
+
+    private static string Tool(string exe, string a, params string[] rest) => ToolWith("", exe, [a, .. rest]);
+
+    private static string ToolWith(string display, string exe, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        if (display.Length > 0)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{exe} failed ({p.ExitCode}): {err}");
+        }
+        return output + err;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb?.Dispose();
+    }
+}

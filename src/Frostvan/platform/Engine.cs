@@ -76,6 +76,7 @@ public static class Engine
         BackgroundColour = Colour.Black;
         Art = new ArtLoader("Content", screen.Suffix, screen.ResourceScale, null);
         PageName = null;
+        HouseAds.Reset();
         FrameCount = 0;
     }
 

@@ -2,23 +2,180 @@ using Frostvan.Platform;
 
 namespace Frostvan.Shell;
 
-/// <summary>The parental gate in front of outbound links and of switching the gate off.</summary>
+/// <summary>
+/// The parental gate: a sum and nine answer buttons in front of every outbound link and of switching the
+/// gate off. With the gate off, a request runs at once and the panel stays hidden.
+/// </summary>
 public sealed class ChildLock : Node
 {
-    private static ChildLock? s_shared;
+    private static ChildLock? instance;
+
+    public Sprite _bg = null!;
+    public Sprite _btn1 = null!, _btn2 = null!, _btn3 = null!, _btn4 = null!, _btn5 = null!, _btn6 = null!, _btn7 = null!, _btn8 = null!, _btn9 = null!;
+    public Label _question = null!;
+    public Label _ans1 = null!, _ans2 = null!, _ans3 = null!, _ans4 = null!, _ans5 = null!, _ans6 = null!, _ans7 = null!, _ans8 = null!, _ans9 = null!;
+    public int _answer;
+    public int _correctAnswer;
+    public int _whatIWant;
+
+    private Sprite[] _buttons = [];
+    private Label[] _labels = [];
 
     public ChildLock()
     {
-        if (s_shared != null)
+        _correctAnswer = 999;
+        if (instance != null)
         {
             throw new InvalidOperationException("ChildLock() already created!");
         }
-        s_shared = this;
+        instance = this;
+        Name = "_childLock";
+        EnableSingleTouch();
+        Start();
     }
 
-    public static ChildLock sharedChildLock() => s_shared ?? new ChildLock();
+    public static ChildLock sharedChildLock() => instance ?? new ChildLock();
 
-    internal static void Forget() => s_shared = null;
+    internal static void Forget() => instance = null;
 
-    public void canIDoThis(int code) => Engine.Log.Info($"gate asked for {code}");
+    private void Start()
+    {
+        SortChildrenByZ = true;
+        _bg = Add(new Sprite("child_lock") { Name = "_bg" }, 1);
+        _btn5 = Button("_btn5", _bg.X, _bg.Y - 20);
+        _btn2 = Button("_btn2", _btn5.X, 0);
+        _btn2.Y = _btn5.Y + 2 + _btn2.Height;
+        _btn8 = Button("_btn8", _btn5.X, 0);
+        _btn8.Y = _btn5.Y - 2 - _btn8.Height;
+        _btn4 = Button("_btn4", 0, _btn5.Y);
+        _btn4.X = _btn5.X - 2 - _btn4.Width;
+        _btn6 = Button("_btn6", 0, _btn5.Y);
+        _btn6.X = _btn5.X + 2 + _btn6.Width;
+        _btn1 = Button("_btn1", 0, _btn2.Y);
+        _btn1.X = _btn2.X - 2 - _btn1.Width;
+        _btn3 = Button("_btn3", 0, _btn2.Y);
+        _btn3.X = _btn2.X + 2 + _btn3.Width;
+        _btn7 = Button("_btn7", 0, _btn8.Y);
+        _btn7.X = _btn8.X - 2 - _btn7.Width;
+        _btn9 = Button("_btn9", 0, _btn8.Y);
+        _btn9.X = _btn8.X + 2 + _btn9.Width;
+        _buttons = [_btn1, _btn2, _btn3, _btn4, _btn5, _btn6, _btn7, _btn8, _btn9];
+        _labels = new Label[9];
+        for (int i = 0; i < 9; i++)
+        {
+            var b = _buttons[i];
+            _labels[i] = Add(new Label("Hobo", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            { Name = "_ans" + (i + 1), X = b.X, Y = b.Y }, 11);
+        }
+        (_ans1, _ans2, _ans3, _ans4, _ans5, _ans6, _ans7, _ans8, _ans9) =
+            (_labels[0], _labels[1], _labels[2], _labels[3], _labels[4], _labels[5], _labels[6], _labels[7], _labels[8]);
+        // Placed by the background's width, not its height.
+        _question = Add(new Label("Hobo", "20 + 18 = ?") { Name = "_question", X = _bg.X, Y = _bg.Y + _bg.Width / 2 - 35 }, 12);
+        Visible = false;
+    }
+
+    private T Add<T>(T node, int z) where T : Node
+    {
+        AddChild(node, z);
+        return node;
+    }
+
+    private Sprite Button(string name, float x, float y) => Add(new Sprite("child_lock_btn") { Name = name, X = x, Y = y }, 10);
+
+    public void canIDoThis(int what)
+    {
+        _whatIWant = what;
+        init();
+        if (FrostvanGame.Shared()._isChildLockOn)
+        {
+            show();
+            return;
+        }
+        checkAnswer(0);
+    }
+
+    public void init()
+    {
+        int a = Helper.RandomInt(0, 51);
+        int b = Helper.RandomInt(0, 51);
+        int total = a + b;
+        _correctAnswer = Helper.RandomInt(0, 9) + 1;
+        _question.Text = $"{a} + {b} = ?";
+        for (int i = 0; i < 9; i++)
+        {
+            int wrong;
+            do
+            {
+                wrong = Helper.RandomInt(0, 101);
+            }
+            while (wrong == total);
+            _labels[i].Text = wrong.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        _labels[_correctAnswer - 1].Text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void checkAnswer(int btnNum)
+    {
+        _answer = btnNum;
+        var game = FrostvanGame.Shared();
+        if (btnNum != _correctAnswer && game._isChildLockOn)
+        {
+            _answer = 0;
+        }
+        else
+        {
+            RunAction(_whatIWant, game);
+        }
+        _correctAnswer = 999;
+        _whatIWant = 0;
+        hide();
+    }
+
+    private static void RunAction(int what, FrostvanGame game)
+    {
+        switch (what)
+        {
+            case 2:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.StoreKey));
+                break;
+            case 3:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.FacebookKey));
+                break;
+            case 4:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.TwitterKey));
+                break;
+            case 5:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.GooglePlusKey));
+                break;
+            case 6:
+                game._isChildLockOn = false;
+                Engine.Settings.SetString("ChildLockOn", "false");
+                break;
+        }
+    }
+
+    public void show() => Visible = true;
+
+    public void hide() => Visible = false;
+
+    public override bool HandleSingleTouchBegan(Touch touch)
+    {
+        if (Visible && _bg.HitTest(touch))
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                var b = _buttons[i];
+                if (b.HitTest(touch))
+                {
+                    int number = i + 1;
+                    b.Scale = 0.8f;
+                    Tween.To(b, "scale", 1f, 0.1f).Delay(0.2f).OnComplete(() => checkAnswer(number));
+                    return true;
+                }
+            }
+            Engine.Log.Info("ChildLock getting this touch");
+            return true;
+        }
+        return Visible;
+    }
 }

@@ -5,12 +5,13 @@ namespace Frostvan.Shell;
 /// <summary>Boots the real game in a headless host: no window, no GPU, no sound device.</summary>
 public static class HeadlessGame
 {
-    public static HeadlessHost Boot(HeadlessOptions? options = null)
+    public static HeadlessHost Boot(HeadlessOptions? options = null, bool skipConsent = true)
     {
         FrostvanGame.Forget();
         ChildLock.Forget();
         VideoOurAds.instance = null;
-        var host = HeadlessHost.Boot(new FrostvanEntry(), options);
+        AdsManager.Instance = null;
+        var host = HeadlessHost.Boot(new FrostvanEntry(skipConsent), options);
         host.Step();
         return host;
     }

@@ -2,11 +2,16 @@ using Frostvan.Platform;
 
 namespace Frostvan.Shell;
 
-/// <summary>The promotional video over the title page; one instance survives scene loads.</summary>
+/// <summary>
+/// The promotional clip over the title page. One instance survives scene loads; a second one removes itself.
+/// Each entry to the title page starts a new run.
+/// </summary>
 public sealed class VideoOurAds : Behaviour
 {
     public static VideoOurAds? instance;
 
+    public Node canvas = null!;
+    public Sprite? image;
     public int Runs { get; private set; }
 
     protected internal override void Awake()
@@ -22,5 +27,46 @@ public sealed class VideoOurAds : Behaviour
         }
     }
 
-    public void PlayTheVideo() => Runs++;
+    protected internal override void Start() => PlayTheVideo();
+
+    public void PlayTheVideo()
+    {
+        Runs++;
+        StartCoroutine("playVideo", playVideo());
+    }
+
+    private IEnumerator<float> playVideo()
+    {
+        // The clip is ready at once, so the picture is bound on the same frame.
+        if (image == null && Engine.Atlases.HasElement("video_frame"))
+        {
+            image = new VideoFrame { Name = "image" };
+            canvas.AddChild(image);
+        }
+        if (image != null)
+        {
+            image.X = Engine.Screen.Width - image.Width / 2 - 46;
+            image.Y = image.Height / 2 + 6;
+        }
+        yield break;
+    }
+
+    private sealed class VideoFrame : Sprite
+    {
+        public VideoFrame() : base("video_frame")
+        {
+            EnableSingleTouch();
+        }
+
+        public override bool HandleSingleTouchBegan(Touch touch)
+        {
+            if (!IsEffectivelyVisible || !HitTest(touch))
+            {
+                return false;
+            }
+            Scale = 0.9f;
+            Tween.To(this, "scale", 1f, 0.1f).Delay(0.1f).OnComplete(() => FrostvanGame.Shared().ButtonVideoAd());
+            return true;
+        }
+    }
 }

@@ -1,0 +1,62 @@
+namespace Frostvan.Platform;
+
+/// <summary>Why an advert did not load or open.</summary>
+public sealed record AdError(int Code, string Message)
+{
+    public override string ToString() => $"Code: {Code}, Message: {Message}";
+}
+
+/// <summary>A default advert request: no keywords, no options.</summary>
+public sealed record AdRequest;
+
+/// <summary>
+/// The desktop's interstitial adverts: the maker's own posters shown full screen over the game with a close
+/// control. No network and no tracking. Loads complete a short moment after they are asked for, on the frame
+/// clock; tests can make the next load or open fail.
+/// </summary>
+public static class HouseAds
+{
+    public const float LoadDelay = 0.5f;
+    private static readonly object s_owner = new();
+
+    public static bool FailNextLoad { get; set; }
+    public static bool FailNextOpen { get; set; }
+
+    /// <summary>Posters the house adverts take turns with.</summary>
+    public static string[] Posters { get; set; } = ["ad_house_1", "ad_house_2"];
+
+    public static int Loads { get; private set; }
+
+    internal static void Reset()
+    {
+        FailNextLoad = false;
+        FailNextOpen = false;
+        Loads = 0;
+    }
+
+    public static void Initialize(Action<string> onComplete) =>
+        Engine.Routines.Start(s_owner, "init", After(0f, () => onComplete("ready")));
+
+    public static void LoadInterstitial(string unitId, AdRequest request, Action<HouseInterstitial?, AdError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        bool fail = FailNextLoad;
+        FailNextLoad = false;
+        int serial = ++Loads;
+        Engine.Routines.Start(s_owner, "load", After(LoadDelay, () =>
+        {
+            if (fail || string.IsNullOrEmpty(unitId))
+            {
+                onLoaded(null, new AdError(3, "No fill."));
+                return;
+            }
+            onLoaded(new HouseInterstitial(unitId, Posters[(serial - 1) % Posters.Length], serial), null);
+        }));
+    }
+
+    private static IEnumerator<float> After(float seconds, Action action)
+    {
+        yield return seconds;
+        action();
+    }
+}

@@ -1,0 +1,61 @@
+using Frostvan.Platform;
+
+namespace Frostvan.Shell;
+
+/// <summary>The consent panel: the notice, an agree button and a read-more button.</summary>
+public sealed class ConsentPanel : Node
+{
+    private readonly PrivacyPolicyScript _script;
+
+    public ConsentPanel(PrivacyPolicyScript script)
+    {
+        _script = script;
+        Name = "panelPP";
+        float w = Engine.Screen.Width, h = Engine.Screen.Height;
+        Engine.BackgroundColour = Helper.RGBA(51, 153, 255, 255);
+        X = w / 2;
+        Y = h / 2;
+        _card = new Sprite("consent_panel") { Name = "_card" };
+        float fit = MathF.Min(1f, MathF.Min((w - 20) / _card.Width, (h - 20) / _card.Height));
+        Scale = fit;
+        AddChild(_card);
+        _text = new Label("UI", PrivacyPolicyScript.NoticeText) { Name = "_text", MaxWidth = _card.Width - 60, Y = 25, Colour = Helper.RGB(59, 42, 74) };
+        AddChild(_text);
+        _btnAgree = new Sprite("consent_btn_agree") { Name = "_btnAgree" };
+        _btnAgree.X = _btnAgree.Width / 2 + 10;
+        _btnAgree.Y = -_card.Height / 2 + _btnAgree.Height / 2 + 18;
+        AddChild(_btnAgree);
+        _btnReadMore = new Sprite("consent_btn_readmore") { Name = "_btnReadMore", Y = _btnAgree.Y };
+        _btnReadMore.X = -_btnReadMore.Width / 2 - 10;
+        AddChild(_btnReadMore);
+        EnableSingleTouch();
+    }
+
+    private readonly Sprite _card;
+    private readonly Label _text;
+    private readonly Sprite _btnAgree;
+    private readonly Sprite _btnReadMore;
+
+    public override bool HandleSingleTouchBegan(Touch touch)
+    {
+        if (!Visible)
+        {
+            return false;
+        }
+        if (_btnAgree.HitTest(touch))
+        {
+            Press(_btnAgree, _script.ButtonAgree);
+        }
+        else if (_btnReadMore.HitTest(touch))
+        {
+            Press(_btnReadMore, _script.ButtonReadMore);
+        }
+        return true;
+    }
+
+    private static void Press(Sprite button, Action then)
+    {
+        button.Scale = 0.8f;
+        Tween.To(button, "scale", 1f, 0.1f).Delay(0.2f).OnComplete(then);
+    }
+}

@@ -1,0 +1,49 @@
+using Frostvan.Platform;
+
+namespace Frostvan.Shell;
+
+/// <summary>
+/// The privacy notice before the first start: shown until the agree button is pressed, passed through
+/// unseen on every later launch.
+/// </summary>
+public sealed class PrivacyPolicyScript : Behaviour
+{
+    public const string NoticeText =
+        "Hello, grown-ups! Frostvan keeps a few settings on this computer (sound, music, the parental gate and " +
+        "the van's mileage). It collects nothing about your child and sends nothing anywhere. Please read our " +
+        "privacy policy and press the green button to agree.";
+
+    public ConsentPanel panelPP = null!;
+
+    protected internal override void Start()
+    {
+        var store = Engine.Settings;
+        if (!store.HasKey("PrivacyPolicyUpdate"))
+        {
+            store.SetString("PrivacyPolicyUpdate", "false");
+        }
+        if (store.GetString("PrivacyPolicyUpdate") == "false")
+        {
+            Engine.Art.LoadAtlas("Atlases/texture1");
+            Engine.Art.LoadFont("UI", "ui_text", "Atlases/ui_text");
+            panelPP = new ConsentPanel(this);
+            Engine.Stage.AddChild(panelPP);
+            panelPP.Visible = true;
+            Engine.PageName = null;
+            Engine.PageChangedThisFrame = true;
+            return;
+        }
+        Engine.Scenes.LoadScene(FrostvanEntry.GameScene);
+    }
+
+    public void ButtonAgree()
+    {
+        Engine.Settings.SetString("PrivacyPolicyUpdate", "true");
+        Engine.Settings.Flush();
+        Engine.Scenes.LoadScene(FrostvanEntry.GameScene);
+    }
+
+    public void ButtonReadMore() => Engine.LinkOpener.Open(GameLinks.Read(GameLinks.PrivacyKey));
+
+    protected internal override void OnDestroy() => panelPP?.RemoveFromParent();
+}

@@ -117,3 +117,28 @@ public class SceneGraphTests
             Quads.Add(new Quad(atlas.Name, a, b, c, d, tx, ty, premultiplied));
     }
 }
+
+public class ParticleFlowTests
+{
+    [Fact]
+    public void A_steady_spray_fills_the_pool_and_never_overflows_it()
+    {
+        TestEngine.Reset();
+        var ps = new ParticleSystem(1000);
+        Engine.Stage.AddChild(ps);
+        var def = new ParticleDefinition { Element = "dot", Lifetime = 1.5f, StartColour = Colour.White, EndColour = Colour.White, StartScale = 1, EndScale = 1 };
+        int dropped = 0;
+        for (int f = 0; f < 300; f++)
+        {
+            // Twenty a frame for 1.5 s would be 1,800: more than the pool holds.
+            for (int i = 0; i < 20; i++)
+            {
+                dropped += ps.Emit(def) ? 0 : 1;
+            }
+            Engine.RunFrame();
+            Assert.InRange(ps.Count, 0, 1000);
+        }
+        Assert.True(ps.Count > 950);
+        Assert.True(dropped > 0);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Frostvan.Bench;
+using Frostvan.Platform;
+using Frostvan.Shell;
+
+// Benchmarks, not tests: figures for the closing notes. Usage:
+//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene and the title page
+//   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
+string mode = args.Length > 0 ? args[0] : "headless";
+if (mode == "window")
+{
+    return WindowBench.Run(args.Skip(1).ToArray());
+}
+
+HeadlessSceneBench();
+TitleBench();
+return 0;
+
+static void HeadlessSceneBench()
+{
+    var log = new GameLog { ToConsole = false };
+    Engine.Reset(new ScreenMetrics(1280, 720), log, new SettingsStore(null, log), new RecordingSoundPlayer(new SoundFiles(null, log)),
+        new GameRandom(1), new RecordingLinkOpener(), new NoCameras());
+    var (_, _, ps) = SyntheticScene.Build(null);
+    var sink = new NullSink();
+    var r = new Random(1);
+    for (int i = 0; i < 300; i++)
+    {
+        SyntheticScene.Feed(ps, r);
+        Engine.RunFrame();
+        SceneRenderer.Draw(Engine.Stage, sink, 2f, 720f);
+    }
+    const int frames = 600;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++)
+    {
+        SyntheticScene.Feed(ps, r);
+        Engine.RunFrame();
+        sink.Reset();
+        SceneRenderer.Draw(Engine.Stage, sink, 2f, 720f);
+    }
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"synthetic 5500 sprites + {ps.Count} particles: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame (update+tweens+traversal+submission to a null sink), " +
+        $"{bytes / frames} B/frame, {sink.Calls} quads, {sink.Switches} texture switches");
+}
+
+static void TitleBench()
+{
+    string content = Path.Combine(AppContext.BaseDirectory, "Content");
+    if (!File.Exists(Path.Combine(content, "Atlases", "texture1_Scale2.json")))
+    {
+        Console.WriteLine("title page: skipped (no baked art next to the benchmark)");
+        return;
+    }
+    var sw = Stopwatch.StartNew();
+    using var host = HeadlessGame.Boot(new HeadlessOptions { Width = 1280, Height = 720, ContentFolder = content });
+    double boot = sw.Elapsed.TotalMilliseconds;
+    host.Step(600);
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    sw.Restart();
+    host.Step(600);
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"title page: boot to first frame {boot:0.0} ms, {sw.Elapsed.TotalMilliseconds / 600:0.000} ms/frame, {bytes / 600} B/frame, " +
+        $"{host.LastDrawCalls} quads, {host.LastTextureSwitches} texture switches");
+}
+
+internal sealed class NullSink : IRenderSink
+{
+    private Atlas? _last;
+    public int Calls;
+    public int Switches;
+
+    public void Reset()
+    {
+        Calls = 0;
+        Switches = 0;
+        _last = null;
+    }
+
+    public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied)
+    {
+        Calls++;
+        if (!ReferenceEquals(atlas, _last))
+        {
+            Switches++;
+            _last = atlas;
+        }
+    }
+}

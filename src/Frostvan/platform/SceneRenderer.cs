@@ -10,28 +10,28 @@ public static class SceneRenderer
 {
     public static void Draw(Stage stage, IRenderSink sink, float pixelsPerPoint, float bufferHeightPixels)
     {
+        // The stage's own transform goes straight to back-buffer pixels, so each node needs one multiply.
         var toPixels = new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels);
-        Visit(stage, sink, Matrix3x2.Identity, toPixels, 1f);
+        Visit(stage, sink, toPixels, 1f);
     }
 
-    private static void Visit(Node node, IRenderSink sink, in Matrix3x2 parentWorld, in Matrix3x2 toPixels, float parentAlpha)
+    private static void Visit(Node node, IRenderSink sink, in Matrix3x2 parentPixels, float parentAlpha)
     {
         if (!node.Visible)
         {
             return;
         }
         float alpha = parentAlpha * node.Alpha;
-        var world = node.LocalMatrix * parentWorld;
-        var children = node.DrawOrder();
         if (alpha <= 0f)
         {
             return;
         }
-        var wf = world * toPixels;
+        var wf = node.LocalMatrix * parentPixels;
         node.DrawSelf(sink, wf, alpha);
+        var children = node.DrawOrder();
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i], sink, world, toPixels, alpha);
+            Visit(children[i], sink, wf, alpha);
         }
     }
 }

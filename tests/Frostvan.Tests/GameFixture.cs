@@ -1,0 +1,16 @@
+using Frostvan.Platform;
+using Frostvan.Shell;
+
+namespace Frostvan.Tests;
+
+/// <summary>Boots the real game headless with the baked art; disposing removes its data folder.</summary>
+internal static class Game
+{
+    public static string Content => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static HeadlessHost Boot(string? dataDir = null, int seed = 1, int w = 960, int h = 640, bool skipConsent = true) =>
+        HeadlessGame.Boot(new HeadlessOptions { DataDir = dataDir, Seed = seed, Width = w, Height = h, ContentFolder = Content }, skipConsent);
+
+    public static T Node<T>(this HeadlessHost host, string name) where T : Node =>
+        (T)(host.Find(name) ?? throw new InvalidOperationException($"No node named {name}."));
+}

@@ -1,0 +1,101 @@
+using Frostvan.Platform;
+using Frostvan.Shell;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly HeadlessHost _host = Game.Boot();
+    private SoundManager Sm => FrostvanGame.Shared()._soundManager;
+
+    public void Dispose() => _host.Dispose();
+
+    private int Plays(string name) => _host.Sounds.Count(s => s.Kind == SoundEventKind.Effect && s.Name == name);
+
+    [Fact]
+    public void The_28_effects_are_preloaded_in_order_and_all_exist()
+    {
+        var preloads = _host.Sounds.Where(s => s.Kind == SoundEventKind.Preload).Select(s => s.Name).ToList();
+        Assert.Equal(SoundManager.Effects, preloads);
+        Assert.DoesNotContain(_host.Sounds, s => s.Kind == SoundEventKind.Missing);
+    }
+
+    [Fact]
+    public void A_repetition_plays_at_its_period_and_a_stop_ends_every_copy_and_cuts_the_sound()
+    {
+        Sm.PlayFridge();
+        Sm.PlayFridge(); // a second, independent repetition
+        _host.Wait(1.32);
+        Assert.Equal(4, Plays("fridge"));
+        Sm.StopFridge();
+        Assert.Contains(_host.Sounds, s => s.Kind == SoundEventKind.Unload && s.Name == "fridge");
+        _host.Wait(3);
+        Assert.Equal(4, Plays("fridge"));
+    }
+
+    [Fact]
+    public void Sound_off_starts_nothing_and_switching_on_later_does_not_start_it_either()
+    {
+        Sm.SetSound(false);
+        Sm.PlayMotor();
+        Sm.PlayArrow();
+        Sm.PlayMelody();
+        Sm.SetSound(true);
+        _host.Wait(4);
+        Assert.Equal(0, Plays("motor") + Plays("arrow"));
+        Assert.Equal(0, Sm._cockpitMelody);
+        Assert.Equal(1, _host.Settings.GetInt("SoundIsOn"));
+    }
+
+    [Fact]
+    public void Switching_sound_off_leaves_a_running_repetition_alone()
+    {
+        Sm.PlayBeep();
+        Sm.SetSound(false);
+        _host.Wait(0.75);
+        Assert.Equal(3, Plays("beep")); // at 0, 0.37 and 0.74 s
+        Assert.Equal(0, _host.Settings.GetInt("SoundIsOn"));
+    }
+
+    [Fact]
+    public void Melody_repeats_by_its_own_period_and_stop_unloads_the_chosen_one()
+    {
+        Sm.StopMelody(); // before any choice: unloads "melody0", which is nothing
+        Assert.DoesNotContain(_host.Sounds, s => s.Name == "melody0" && s.Kind != SoundEventKind.Missing);
+        Sm.PlayMelody();
+        int n = Sm._cockpitMelody;
+        Assert.InRange(n, 1, 4);
+        float period = new[] { 9.6f, 10.7f, 16.7f, 14f }[n - 1];
+        _host.Wait(period + 0.05);
+        Assert.Equal(2, Plays("melody" + n));
+        Sm.StopMelody();
+        Assert.Contains(_host.Sounds, s => s.Kind == SoundEventKind.Unload && s.Name == "melody" + n);
+    }
+
+    [Fact]
+    public void Eating_picks_each_bite_about_a_third_of_the_time()
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            Sm.PlayEat();
+        }
+        foreach (var name in new[] { "eat1", "eat2", "eat3" })
+        {
+            Assert.InRange(Plays(name), 150, 250);
+        }
+    }
+
+    [Fact]
+    public void Theme_restarts_when_played_again()
+    {
+        int before = _host.Sounds.Count(s => s.Kind == SoundEventKind.Music);
+        Sm.PlayTheme();
+        Sm.SetMusic(true);
+        Assert.Equal(before + 2, _host.Sounds.Count(s => s.Kind == SoundEventKind.Music));
+        Sm.SetMusic(false);
+        Assert.Null(_host.SoundPlayer.CurrentMusic);
+        Sm.PlayTheme();
+        Assert.Null(_host.SoundPlayer.CurrentMusic);
+    }
+}

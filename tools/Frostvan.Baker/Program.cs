@@ -1,0 +1,3 @@
+using Frostvan.Baker;
+
+return BakerCli.Run(args, Console.Out, Console.Error);

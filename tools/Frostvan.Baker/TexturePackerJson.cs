@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Frostvan.Baker;
+
+/// <summary>The atlas data file in TexturePacker's "JSON (Hash)" layout: frames keyed
+/// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle.</summary>
+internal static class TexturePackerJson
+{
+    public static byte[] Write(string image, int scale, PackResult pack)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("frames");
+            foreach (var p in pack.Placements.OrderBy(p => p.Name, StringComparer.Ordinal))
+            {
+                json.WriteStartObject(p.Name + ".png");
+                WriteRect(json, "frame", p.X, p.Y, p.Width, p.Height);
+                json.WriteBoolean("rotated", false);
+                json.WriteBoolean("trimmed", false);
+                WriteRect(json, "spriteSourceSize", 0, 0, p.Width, p.Height);
+                WriteSize(json, "sourceSize", p.Width, p.Height);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+            json.WriteStartObject("meta");
+            json.WriteString("app", "Frostvan.Baker");
+            json.WriteString("version", Baker.Version);
+            json.WriteString("image", image);
+            json.WriteString("format", "RGBA8888");
+            WriteSize(json, "size", pack.PageWidth, pack.PageHeight);
+            json.WriteString("scale", scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.ToArray();
+    }
+
+    static void WriteRect(Utf8JsonWriter json, string name, int x, int y, int w, int h)
+    {
+        json.WriteStartObject(name);
+        json.WriteNumber("x", x);
+        json.WriteNumber("y", y);
+        json.WriteNumber("w", w);
+        json.WriteNumber("h", h);
+        json.WriteEndObject();
+    }
+
+    static void WriteSize(Utf8JsonWriter json, string name, int w, int h)
+    {
+        json.WriteStartObject(name);
+        json.WriteNumber("w", w);
+        json.WriteNumber("h", h);
+        json.WriteEndObject();
+    }
+}

@@ -9,9 +9,9 @@ namespace Frostvan.Shell;
 public sealed class PrivacyPolicyScript : Behaviour
 {
     public const string NoticeText =
-        "Hello, grown-ups! Frostvan keeps a few settings on this computer (sound, music, the parental gate and " +
-        "the van's mileage). It collects nothing about your child and sends nothing anywhere. Please read our " +
-        "privacy policy and press the green button to agree.";
+        "Hello, grown-ups! Frostvan keeps its settings (sound, music, the parental gate, the van's mileage) " +
+        "on this computer. It collects nothing about your child and sends nothing anywhere. Read our privacy " +
+        "policy, or press the green tick to agree.";
 
     public ConsentPanel panelPP = null!;
 

@@ -40,13 +40,13 @@ public sealed class VideoOurAds : Behaviour
         // The clip is ready at once, so the picture is bound on the same frame.
         if (image == null && Engine.Atlases.HasElement("video_frame"))
         {
-            image = new VideoFrame { Name = "image" };
+            image = new VideoFrame { Name = "image", Scale = 0.5f };
             canvas.AddChild(image);
         }
         if (image != null)
         {
-            image.X = Engine.Screen.Width - image.Width / 2 - 46;
-            image.Y = image.Height / 2 + 6;
+            image.X = Engine.Screen.Width - image.Width * image.Scale / 2 - 4;
+            image.Y = image.Height * image.Scale / 2 + 4;
         }
         yield break;
     }
@@ -56,7 +56,16 @@ public sealed class VideoOurAds : Behaviour
         public VideoFrame() : base("video_frame")
         {
             EnableSingleTouch();
+            // Until the clip itself plays here, a little van rocks along in the frame's window.
+            var van = new Sprite("00_car") { Name = "videoVan", Y = -6, Z = -1 };
+            van.Scale = MathF.Min(150f / van.Width, 90f / van.Height);
+            AddChild(van, -1);
+            Rock(van);
         }
+
+        private static void Rock(Sprite van) =>
+            Tween.To(van, "y", -2f, 0.4f).Ease(EaseType.SineInOut)
+                .Then(Tween.To(van, "y", -6f, 0.4f).Ease(EaseType.SineInOut).OnComplete(() => Rock(van)));
 
         public override bool HandleSingleTouchBegan(Touch touch)
         {

@@ -36,8 +36,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     {
         try
         {
-            // Touching the master volume brings the audio device up, or fails without one.
-            SoundEffect.MasterVolume = 1f;
+            // Making one silent sound brings the audio device up, or fails without one.
+            using (var probe = new SoundEffect(new byte[64], 44100, AudioChannels.Mono))
+            {
+                SoundEffect.MasterVolume = 1f;
+            }
             return new DesktopSoundPlayer(files, log);
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
@@ -155,7 +158,8 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             using var fs = File.OpenRead(path);
             return SoundEffect.FromStream(fs);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException
+            or InvalidOperationException or NoAudioHardwareException)
         {
             _log.Error($"Sound file {path} cannot be played ({e.Message}).");
             return null;

@@ -19,6 +19,14 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            // Without one, the window library may quietly draw nowhere.
+            Console.Error.WriteLine("Frostvan needs a display to open its window: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+            return 4;
+        }
         try
         {
             using var host = new DesktopHost(options, new FrostvanEntry());

@@ -83,16 +83,6 @@ public static class Engine
     /// <summary>Queues a touch, in stage points, for the start of the next frame.</summary>
     public static void QueueTouch(Touch touch) => s_touches.Enqueue(touch);
 
-    /// <summary>Cancels the touch in progress, for example when the window loses focus.</summary>
-    public static void CancelActiveTouch()
-    {
-        s_touches.Clear();
-        if (Touches.HasActiveTouch && Touches.ActiveId is int id)
-        {
-            s_touches.Enqueue(new Touch(id, Point2.Zero, TouchPhase.Cancelled));
-        }
-    }
-
     public static IEnumerable<Stage> Roots()
     {
         yield return Stage;

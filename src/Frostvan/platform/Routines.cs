@@ -42,19 +42,6 @@ public sealed class Routines
         return false;
     }
 
-    public int CountRunning(object owner, string name)
-    {
-        int n = 0;
-        foreach (var r in _running)
-        {
-            if (!r.Done && ReferenceEquals(r.Owner, owner) && r.Name == name)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
-
     public void Stop(object owner, string name)
     {
         foreach (var r in _running)

@@ -47,7 +47,7 @@ public sealed class Tween
 
     /// <summary>A wait on the tween clock: a tween of a property to its own present value.</summary>
     public static Tween Wait(Node target, float seconds, Action onComplete) =>
-        To(target, "x", target.X, seconds).OnComplete(onComplete).KeepValue();
+        To(target, "x", target.X, seconds).OnComplete(onComplete).AsWait();
 
     /// <summary>Stops every tween of the target, chained ones included, without running their completions.</summary>
     public static void StopAll(Node target) => Engine.Tweens.StopAll(target);
@@ -90,18 +90,14 @@ public sealed class Tween
         return next;
     }
 
-    private bool _keepValue;
+    internal bool IsWait { get; private set; }
 
     /// <summary>A wait only counts time: it never writes its property.</summary>
-    private Tween KeepValue()
+    private Tween AsWait()
     {
-        _keepValue = true;
+        IsWait = true;
         return this;
     }
-
-    internal float EndValue => _keepValue ? _start : _end;
-
-    internal bool IsWait => _keepValue;
 
     internal static TweenProperty ParseProperty(string name) => name switch
     {

@@ -107,7 +107,7 @@ public sealed class TweenManager
         {
             if (!t.IsWait)
             {
-                t.Write(t.EndValue);
+                t.Write(t._end);
             }
             t._stopped = true;
             t._onComplete?.Invoke();
@@ -119,7 +119,7 @@ public sealed class TweenManager
         }
         float p = (float)(active / t._duration);
         float e = Platform.Ease.Apply(t._ease, p);
-        t.Write(t._start + (t.EndValue - t._start) * e);
+        t.Write(t._start + (t._end - t._start) * e);
         return -1;
     }
 

@@ -168,8 +168,7 @@ public sealed class ChildLock : Node
                 if (b.HitTest(touch))
                 {
                     int number = i + 1;
-                    b.Scale = 0.8f;
-                    Tween.To(b, "scale", 1f, 0.1f).Delay(0.2f).OnComplete(() => checkAnswer(number));
+                    Helper.Press(b, () => checkAnswer(number));
                     return true;
                 }
             }

@@ -44,18 +44,13 @@ public sealed class ConsentPanel : Node
         }
         if (_btnAgree.HitTest(touch))
         {
-            Press(_btnAgree, _script.ButtonAgree);
+            Helper.Press(_btnAgree, _script.ButtonAgree);
         }
         else if (_btnReadMore.HitTest(touch))
         {
-            Press(_btnReadMore, _script.ButtonReadMore);
+            Helper.Press(_btnReadMore, _script.ButtonReadMore);
         }
         return true;
     }
 
-    private static void Press(Sprite button, Action then)
-    {
-        button.Scale = 0.8f;
-        Tween.To(button, "scale", 1f, 0.1f).Delay(0.2f).OnComplete(then);
-    }
 }

@@ -32,4 +32,12 @@ public static class Helper
     public static float RandomFloat(float low, float high) => Engine.Random.Range(low, high);
 
     public static void Shuffle<T>(IList<T> list) => Engine.Random.Shuffle(list);
+
+    /// <summary>Press feedback: shrink to 0.8 at once, grow back after 0.2 s over 0.1 s, then the action.</summary>
+    public static Tween Press(Node button, Action? then = null)
+    {
+        button.Scale = 0.8f;
+        var t = Tween.To(button, "scale", 1f, 0.1f).Delay(0.2f);
+        return then == null ? t : t.OnComplete(then);
+    }
 }

@@ -151,17 +151,17 @@ public sealed class PageTitle : FVNPage
         }
         if (_btnFB.HitTest(touch))
         {
-            Press(_btnFB, () => _childLock.canIDoThis(3));
+            Helper.Press(_btnFB, () => _childLock.canIDoThis(3));
             return true;
         }
         if (_btnT.HitTest(touch))
         {
-            Press(_btnT, () => _childLock.canIDoThis(4));
+            Helper.Press(_btnT, () => _childLock.canIDoThis(4));
             return true;
         }
         if (_btnG.HitTest(touch))
         {
-            Press(_btnG, () => _childLock.canIDoThis(5));
+            Helper.Press(_btnG, () => _childLock.canIDoThis(5));
             return true;
         }
         if (_btnMusic.HitTest(touch))
@@ -169,7 +169,7 @@ public sealed class PageTitle : FVNPage
             bool wasOn = sound._musicIsOn;
             sound.SetMusic(!wasOn);
             _musicSlash.Visible = wasOn;
-            Press(_btnMusic, null);
+            Helper.Press(_btnMusic, null);
             return true;
         }
         if (_btnSound.HitTest(touch))
@@ -177,7 +177,7 @@ public sealed class PageTitle : FVNPage
             bool wasOn = sound._soundIsOn;
             sound.SetSound(!wasOn);
             _soundSlash.Visible = wasOn;
-            Press(_btnSound, null);
+            Helper.Press(_btnSound, null);
             return true;
         }
         if (_btnChildLock.HitTest(touch))
@@ -192,19 +192,10 @@ public sealed class PageTitle : FVNPage
                 game._isChildLockOn = true;
                 Engine.Settings.SetString("ChildLockOn", "true");
             }
-            Press(_btnChildLock, null);
+            Helper.Press(_btnChildLock, null);
             return true;
         }
         return false;
     }
 
-    private static void Press(Sprite button, Action? then)
-    {
-        button.Scale = 0.8f;
-        var t = Tween.To(button, "scale", 1f, 0.1f).Delay(0.2f);
-        if (then != null)
-        {
-            t.OnComplete(then);
-        }
-    }
 }

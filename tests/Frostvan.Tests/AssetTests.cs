@@ -62,7 +62,8 @@ public partial class AssetTests
         }
         var names = NamesInCode();
         Assert.Contains("00_btn_play", names); // the scan itself works
-        Assert.Equal([], names.Where(n => !baked.Contains(n)).ToArray());
+        // A name ending in '_' is the front of a numbered family built at run time.
+        Assert.Equal([], names.Where(n => n.EndsWith('_') ? !baked.Any(b => b.StartsWith(n, StringComparison.Ordinal)) : !baked.Contains(n)).ToArray());
     }
 
     [Fact]

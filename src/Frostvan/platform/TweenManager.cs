@@ -8,6 +8,21 @@ public sealed class TweenManager
 
     public int Count => _running.Count + _pending.Count;
 
+    /// <summary>How many live tweens move this node.</summary>
+    public int CountFor(Node target)
+    {
+        int n = 0;
+        foreach (var t in _running)
+        {
+            n += !t._stopped && ReferenceEquals(t._target, target) ? 1 : 0;
+        }
+        foreach (var t in _pending)
+        {
+            n += ReferenceEquals(t._target, target) ? 1 : 0;
+        }
+        return n;
+    }
+
     internal void Add(Tween t) => _pending.Add(t);
 
     internal void Detach(Tween t)

@@ -102,6 +102,11 @@ public sealed class FrostvanGame : Behaviour
 
     private static FVNPage? MakePage(FVNPageType pageType) => pageType switch
     {
+        FVNPageType.Seller => new Shop.PageSeller(),
+        FVNPageType.Cockpit => new Driving.PageCockpit(),
+        FVNPageType.Scoops => new Kitchen.PageScoops(),
+        FVNPageType.FrozenYoghurt => new Kitchen.PageFrozenYoghurt(),
+        FVNPageType.Cotton => new Kitchen.PageCotton(),
         _ => null,
     };
 

@@ -11,6 +11,7 @@ public static class HeadlessGame
         ChildLock.Forget();
         VideoOurAds.instance = null;
         AdsManager.Instance = null;
+        Shop.IceCreamStand.ResetForNewGame();
         var host = HeadlessHost.Boot(new FrostvanEntry(skipConsent), options);
         host.Step();
         return host;

@@ -1,0 +1,34 @@
+using Frostvan.Platform;
+using Frostvan.Shell;
+
+namespace Frostvan.Kitchen;
+
+/// <summary>The frozen-yoghurt machine.</summary>
+public sealed class PageFrozenYoghurt : FVNPage
+{
+    public PageFrozenYoghurt()
+    {
+        Name = "PageFrozenYoghurt";
+        Engine.BackgroundColour = Helper.RGBA(51, 153, 255, 255);
+        EnableSingleTouch();
+        ListenForUpdate(_ =>
+        {
+            if (Engine.Input.BackPressed)
+            {
+                OnBack();
+            }
+        });
+    }
+
+    // Until this page is built, any tap or the back key leads back.
+    public override bool HandleSingleTouchBegan(Touch touch)
+    {
+        OnBack();
+        return true;
+    }
+
+    private static void OnBack()
+    {
+        FrostvanGame.Shared().GoToPage(FVNPageType.Seller);
+    }
+}

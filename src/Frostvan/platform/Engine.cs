@@ -40,6 +40,19 @@ public static class Engine
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>Set for a run started with --record.</summary>
+    public static TapeRecorder? Recorder { get; private set; }
+
+    /// <summary>Set for a run started with --replay; dropped once the tape has run out.</summary>
+    public static TapePlayer? Player { get; private set; }
+
+    public static void UseTape(TapeRecorder? recorder, TapePlayer? player)
+    {
+        Recorder?.Dispose();
+        Recorder = recorder;
+        Player = player;
+    }
+
     /// <summary>Set by page switching; cleared at the start of each frame.</summary>
     public static bool PageChangedThisFrame { get; set; }
 
@@ -78,6 +91,7 @@ public static class Engine
         PageName = null;
         HouseAds.Reset();
         FrameCount = 0;
+        UseTape(null, null);
     }
 
     /// <summary>Queues a touch, in stage points, for the start of the next frame.</summary>
@@ -95,6 +109,18 @@ public static class Engine
         Scenes.ApplyPendingLoad();
         Scenes.StartNew();
         Input.BeginFrame();
+        if (Player != null)
+        {
+            Player.Apply(FrameCount, s_touches, Input);
+            if (Player.Finished)
+            {
+                Player = null;
+            }
+        }
+        else
+        {
+            Recorder?.Capture(FrameCount, s_touches, Input);
+        }
         while (s_touches.Count > 0)
         {
             Touches.Dispatch(Stage, Overlay, s_touches.Dequeue());

@@ -32,6 +32,15 @@ public static class GameBoot
         int seed = options.Seed ?? Environment.TickCount;
         Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
         Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
+        if (options.ReplayTape != null)
+        {
+            Engine.UseTape(null, new TapePlayer(options.ReplayTape));
+            log.Info($"Replaying {options.ReplayFile} (seed {seed})");
+        }
+        else if (options.RecordFile != null)
+        {
+            Engine.UseTape(new TapeRecorder(options.RecordFile, seed, pixelWidth, pixelHeight), null);
+        }
         entry.RegisterScenes(Engine.Scenes);
         Engine.Scenes.LoadScene(entry.FirstScene);
     }
@@ -40,6 +49,7 @@ public static class GameBoot
     public static void Shutdown()
     {
         Engine.Settings.Flush();
+        Engine.UseTape(null, null);
         Engine.Sound.Dispose();
         Engine.Log.Dispose();
     }

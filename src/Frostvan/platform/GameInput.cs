@@ -16,6 +16,14 @@ public sealed class GameInput
     /// <summary>Queues a back key press from any event source; no press is lost.</summary>
     public void PressBack() => _backPresses++;
 
+    /// <summary>A replayed frame: the recorded back key and tilt instead of the live ones.</summary>
+    internal void ReplaceFrame(bool back, Acceleration tilt)
+    {
+        _backPresses = 0;
+        BackPressed = back;
+        Acceleration = tilt;
+    }
+
     internal void BeginFrame()
     {
         BackPressed = _backPresses > 0;

@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Frostvan.Platform;
 
 /// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera]
-/// [--inspect FILE] [--frames N].</summary>
+/// [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
 public sealed record GameOptions
 {
     public const string Usage =
-        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera] [--inspect FILE] [--frames N]";
+        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
     public string? DataDir { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -19,6 +19,11 @@ public sealed record GameOptions
     public string? InspectFile { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
+    public string? RecordFile { get; init; }
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The recording to play back, read before the window opens (it decides the seed and size).</summary>
+    public InputTape? ReplayTape { get; init; }
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -70,6 +75,18 @@ public sealed record GameOptions
                         o = o with { InspectFile = v };
                         break;
                     }
+                case "--record":
+                case "--replay":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = $"{a} needs a file name.";
+                            return null;
+                        }
+                        o = a == "--record" ? o with { RecordFile = v } : o with { ReplayFile = v };
+                        break;
+                    }
                 case "--window":
                     {
                         string? v = Value();
@@ -108,7 +125,23 @@ public sealed record GameOptions
                     return null;
             }
         }
+        if (o.RecordFile != null && o.ReplayFile != null)
+        {
+            error = "--record and --replay cannot be used together.";
+            return null;
+        }
         return o;
+    }
+
+    /// <summary>Reads the recording named by --replay and takes its seed and screen size.</summary>
+    public GameOptions WithReplayLoaded()
+    {
+        if (ReplayFile == null)
+        {
+            return this;
+        }
+        var tape = InputTape.Load(ReplayFile);
+        return this with { ReplayTape = tape, Seed = tape.Seed, WindowWidth = tape.Width, WindowHeight = tape.Height, WindowGiven = true };
     }
 
     private static bool TryParseSize(string? v, out int w, out int h)

@@ -12,6 +12,10 @@ public sealed record HeadlessOptions
     public string? ContentFolder { get; init; }
     public IReadOnlyList<CameraDevice> Cameras { get; init; } = [];
     public bool LogToConsole { get; init; }
+    /// <summary>Writes every input of the run to this file.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Plays this recording back instead of the inputs the caller sends; its seed and size win.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>
@@ -37,9 +41,13 @@ public sealed class HeadlessHost : IDisposable
         string dataDir = options.DataDir ?? (temp = Directory.CreateTempSubdirectory("frostvan-").FullName);
         string content = options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content");
         var host = new HeadlessHost(temp);
-        var go = new GameOptions { DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height };
+        var go = new GameOptions
+        {
+            DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height,
+            RecordFile = options.RecordFile, ReplayFile = options.ReplayFile,
+        }.WithReplayLoaded();
         string sounds = Path.Combine(content, "sounds");
-        GameBoot.Boot(go, entry, options.Width, options.Height, content,
+        GameBoot.Boot(go, entry, go.WindowWidth, go.WindowHeight, content,
             log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
             new RecordingLinkOpener(), new ListedCameras(options.Cameras), null, options.LogToConsole);
         return host;

@@ -29,9 +29,15 @@ public static class Program
         }
         try
         {
+            options = options.WithReplayLoaded();
             using var host = new DesktopHost(options, new FrostvanEntry());
             host.Run();
             return 0;
+        }
+        catch (TapeException e)
+        {
+            Console.Error.WriteLine($"Frostvan: {e.Message}");
+            return 2;
         }
         catch (MissingAssetException e)
         {

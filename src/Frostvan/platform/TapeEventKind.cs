@@ -1,0 +1,8 @@
+namespace Frostvan.Platform;
+
+public enum TapeEventKind
+{
+    Touch,
+    Back,
+    Tilt,
+}

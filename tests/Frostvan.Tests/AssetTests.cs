@@ -10,25 +10,10 @@ public partial class AssetTests
     [GeneratedRegex("""(?:new Sprite\(|Element = |Frame\(|HasElement\(|LoadFont\("\w+", )"(?<name>[A-Za-z0-9_]+)"|Posters \{[^}]*\} = \[(?<list>[^\]]*)\]""")]
     private static partial Regex ElementUse();
 
-    private static string Repo
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Frostvan.slnx")))
-                {
-                    return d.FullName;
-                }
-            }
-            throw new InvalidOperationException("no repository root");
-        }
-    }
-
     private static SortedSet<string> NamesInCode()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(Repo, "src", "Frostvan"), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Game.Repo, "src", "Frostvan"), "*.cs", SearchOption.AllDirectories))
         {
             foreach (Match m in ElementUse().Matches(File.ReadAllText(file)))
             {

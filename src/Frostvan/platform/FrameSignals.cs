@@ -18,6 +18,9 @@ public sealed class FrameSignals
     private readonly List<Entry> _entries = [];
     private int _framesSinceCompact;
 
+    /// <summary>Registrations held, dead ones included until the next compaction.</summary>
+    public int Count => _entries.Count;
+
     internal void Register(Node node, Action<float> callback, bool late)
     {
         ArgumentNullException.ThrowIfNull(callback);

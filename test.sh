@@ -26,6 +26,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 CONFIG="${CONFIG:-Release}"
 mkdir -p artifacts/test-results
 dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
+# The real-window suite also starts the release folder, as a family would.
+./release.sh linux-x64
 for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests tests/Frostvan.WindowTests; do
   if [ -d "$suite" ]; then
     echo "== $suite"

@@ -79,11 +79,37 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Starts the game; returns the process so a test can watch it while it runs.</summary>
-    public Process Launch(params string[] args)
+    public Process Launch(params string[] args) => LaunchWith(null, args);
+
+    /// <summary>The linux-x64 release folder made by release.sh.</summary>
+    public static string ReleaseExe => Path.Combine(Repo, "artifacts", "release", "frostvan-linux-x64", "Frostvan");
+
+    /// <summary>Starts the release build as a family would: no SDK on the path, no .NET settings.</summary>
+    public Process LaunchRelease(params string[] args)
+    {
+        if (!File.Exists(ReleaseExe))
+        {
+            throw new FileNotFoundException($"{ReleaseExe} is missing; ./release.sh linux-x64 makes it.");
+        }
+        return LaunchWith(ReleaseExe, args);
+    }
+
+    private Process LaunchWith(string? exe, string[] args)
     {
         File.WriteAllText(Path.Combine(Dir, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={AudioFile}\n");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameDll);
+        var psi = new ProcessStartInfo(exe ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (exe == null)
+        {
+            psi.ArgumentList.Add(GameDll);
+        }
+        else
+        {
+            psi.Environment["PATH"] = "/usr/bin:/bin";
+            foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
+            {
+                psi.Environment.Remove(key);
+            }
+        }
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

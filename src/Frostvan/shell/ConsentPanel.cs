@@ -19,7 +19,7 @@ public sealed class ConsentPanel : Node
         float fit = MathF.Min(1f, MathF.Min((w - 20) / _card.Width, (h - 20) / _card.Height));
         Scale = fit;
         AddChild(_card);
-        _text = new Label("UI", PrivacyPolicyScript.NoticeText) { Name = "_text", MaxWidth = (_card.Width - 50) / 0.8f, Y = 32, Scale = 0.8f, Colour = Helper.RGB(59, 42, 74) };
+        _text = new Label("UI", PrivacyPolicyScript.NoticeText) { Name = "_text", MaxWidth = (_card.Width - 50) / 0.8f, Y = 24, Scale = 0.78f, Colour = Helper.RGB(59, 42, 74) };
         AddChild(_text);
         _btnAgree = new Sprite("consent_btn_agree") { Name = "_btnAgree" };
         _btnAgree.X = _btnAgree.Width / 2 + 10;

@@ -10,6 +10,8 @@ public interface IGameEntry
 /// <summary>Sets up the engine's services for a run, the same way for every host.</summary>
 public static class GameBoot
 {
+    private static DataFolderLock? s_lock;
+
     public static void Boot(GameOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
         Func<GameLog, ISoundPlayer> makeSound, ILinkOpener? links, ICameraDevices cameras, Func<string, object>? loadTexture,
         bool logToConsole)
@@ -17,10 +19,18 @@ public static class GameBoot
         var log = new GameLog { ToConsole = logToConsole };
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
+        bool second = false;
+        s_lock?.Dispose();
+        s_lock = null;
         try
         {
             Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
+            s_lock = DataFolderLock.TryTake(dataDir);
+            second = s_lock == null;
+            if (!second)
+            {
+                log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
+            }
             settingsPath = Path.Combine(dataDir, "settings.json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -28,7 +38,11 @@ public static class GameBoot
             log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept for this run only.");
         }
         var screen = new ScreenMetrics(pixelWidth, pixelHeight);
-        var settings = new SettingsStore(settingsPath, log);
+        var settings = new SettingsStore(settingsPath, log) { SavingDisabled = second };
+        if (second)
+        {
+            log.Error($"Another copy of Frostvan is using {dataDir}; this one plays with its settings but saves none.");
+        }
         int seed = options.Seed ?? Environment.TickCount;
         Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
         Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
@@ -52,5 +66,7 @@ public static class GameBoot
         Engine.UseTape(null, null);
         Engine.Sound.Dispose();
         Engine.Log.Dispose();
+        s_lock?.Dispose();
+        s_lock = null;
     }
 }

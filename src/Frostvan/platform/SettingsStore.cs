@@ -40,6 +40,9 @@ public sealed class SettingsStore
     /// <summary>Null keeps settings in memory only.</summary>
     public string? FilePath { get; }
     public bool IsDirty => _dirty;
+
+    /// <summary>Set for a second copy of the game: it plays with the values it read but never writes them.</summary>
+    public bool SavingDisabled { get; set; }
     public int WriteCount { get; private set; }
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -114,7 +117,7 @@ public sealed class SettingsStore
 
     private void Write()
     {
-        if (FilePath == null)
+        if (FilePath == null || SavingDisabled)
         {
             _dirty = false;
             return;

@@ -1,0 +1,50 @@
+using Frostvan.Platform;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("fv-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_leaves_the_first_ones_settings_alone()
+    {
+        using (var first = Game.Boot(_data))
+        {
+            first.Settings.SetInt("MilesRided", 42);
+        }
+        string before = File.ReadAllText(Path.Combine(_data, "settings.json"));
+        using (var running = DataFolderLock.TryTake(_data))
+        {
+            Assert.NotNull(running);
+            using var second = Game.Boot(_data);
+            Assert.Contains(second.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("Another copy of Frostvan is using", StringComparison.Ordinal));
+            Assert.Equal(42, second.Settings.GetInt("MilesRided"));
+            second.Settings.SetInt("MilesRided", 7);
+            second.Wait(2);
+            second.Settings.Flush();
+            Assert.Equal(before, File.ReadAllText(Path.Combine(_data, "settings.json")));
+        }
+        using var later = Game.Boot(_data);
+        Assert.DoesNotContain(later.Log, l => l.Text.StartsWith("Another copy", StringComparison.Ordinal));
+        later.Settings.SetInt("MilesRided", 50);
+        later.Settings.Flush();
+        Assert.Contains("\"MilesRided\": 50", File.ReadAllText(Path.Combine(_data, "settings.json")));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_while_playing_is_made_again_at_the_next_save()
+    {
+        string dir = Path.Combine(_data, "gone");
+        using var host = Game.Boot(dir);
+        host.Settings.SetInt("MilesRided", 3);
+        host.Settings.Flush();
+        Directory.Delete(dir, true);
+        host.Settings.SetInt("MilesRided", 4);
+        host.Wait(1.5);
+        Assert.Contains("\"MilesRided\": 4", File.ReadAllText(Path.Combine(dir, "settings.json")));
+    }
+}

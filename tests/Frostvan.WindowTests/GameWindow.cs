@@ -160,6 +160,9 @@ internal sealed class GameWindow : IDisposable
 
     public int Run(params string[] args) => Wait(Launch(args));
 
+    /// <summary>Asks the game to quit as the system does at log-out (SIGTERM).</summary>
+    public static void Terminate(Process p) => LocalTool("kill", "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public JsonDocument? ReadInspect()
     {
         for (int i = 0; i < 5; i++)
@@ -196,13 +199,89 @@ internal sealed class GameWindow : IDisposable
     public string Screenshot(string name)
     {
         string file = Path.Combine(Dir, name + ".png");
-        Tool("import", "-display", Display, "-window", "root", file);
+        LocalTool("import", "-display", Display, "-window", "root", file);
         return file;
     }
 
     /// <summary>Mean brightness 0..1 of an image.</summary>
     public static double MeanBrightness(string png) =>
-        double.Parse(Tool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        double.Parse(LocalTool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    private string? _windowId;
+
+    /// <summary>The game's X window, found by its title.</summary>
+    public string WindowId => _windowId ??= Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+
+    /// <summary>The centre of a named node in window pixels, from the latest inspect file.</summary>
+    public (double X, double Y)? CentreOf(string name)
+    {
+        using var doc = ReadInspect();
+        if (doc == null)
+        {
+            return null;
+        }
+        foreach (var n in doc.RootElement.GetProperty("nodes").EnumerateArray())
+        {
+            if (n.GetProperty("name").GetString() == name && n.GetProperty("visible").GetBoolean())
+            {
+                return (n.GetProperty("x").GetDouble() + n.GetProperty("w").GetDouble() / 2, n.GetProperty("y").GetDouble() + n.GetProperty("h").GetDouble() / 2);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Waits for a named node to be shown, then clicks its centre.</summary>
+    public void ClickNode(string name, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var c = CentreOf(name);
+            if (c != null)
+            {
+                ClickIn(c.Value.X, c.Value.Y);
+                return;
+            }
+            if (DateTime.UtcNow > until)
+            {
+                throw new TimeoutException($"No visible node {name} appeared.");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A click at window pixels.</summary>
+    public void ClickIn(double x, double y) =>
+        Tool("xdotool", "mousemove", "--window", WindowId, I(x), I(y), "click", "1");
+
+    /// <summary>Presses at one point, moves in steps and lets go at another, as a finger drags.</summary>
+    public void Drag(double x1, double y1, double x2, double y2, int steps = 12, int stepMs = 16)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId, I(x1), I(y1), "mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            double t = (double)i / steps;
+            Tool("xdotool", "mousemove", "--window", WindowId, I(x1 + (x2 - x1) * t), I(y1 + (y2 - y1) * t));
+            Thread.Sleep(stepMs);
+        }
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    public void Key(string key) => Tool("xdotool", "key", "--window", WindowId, key);
+
+    public void KeyDown(string key) => Tool("xdotool", "keydown", "--window", WindowId, key);
+
+    public void KeyUp(string key) => Tool("xdotool", "keyup", "--window", WindowId, key);
+
+    /// <summary>Waits until the inspect file names this page.</summary>
+    public void WaitForPage(string page, int seconds = 30)
+    {
+        using (WaitForInspect(r => r.GetProperty("page").ValueKind == JsonValueKind.String && r.GetProperty("page").GetString() == page, seconds))
+        {
+        }
+    }
+
+    private static string I(double v) => ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Click(double x, double y)
     {
@@ -211,7 +290,7 @@ internal sealed class GameWindow : IDisposable
 
     public string Tool(string exe, params string[] args) => ToolWith(Display, exe, args);
 
-    private static string Tool(string exe, string a, params string[] rest) => ToolWith("", exe, [a, .. rest]);
+    private static string LocalTool(string exe, params string[] args) => ToolWith("", exe, args);
 
     private static string ToolWith(string display, string exe, string[] args)
     {

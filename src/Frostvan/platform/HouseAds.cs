@@ -31,11 +31,24 @@ public static class HouseAds
     {
         FailNextLoad = false;
         FailNextOpen = false;
+        Off = false;
         Loads = 0;
     }
 
-    public static void Initialize(Action<string> onComplete) =>
+    /// <summary>True when the "AdsOff" setting is "true": every load answers that there is nothing to show.</summary>
+    public static bool Off { get; private set; }
+
+    /// <summary>
+    /// Starts the advert layer. The settings "AdsOff", "AdsFailNextLoad" and "AdsFailNextOpen" ("true") let a
+    /// parent switch adverts off and a test make the first load or showing fail.
+    /// </summary>
+    public static void Initialize(Action<string> onComplete)
+    {
+        Off = Engine.Settings.GetString("AdsOff") == "true";
+        FailNextLoad |= Engine.Settings.GetString("AdsFailNextLoad") == "true";
+        FailNextOpen |= Engine.Settings.GetString("AdsFailNextOpen") == "true";
         Engine.Routines.Start(s_owner, "init", After(0f, () => onComplete("ready")));
+    }
 
     public static void LoadInterstitial(string unitId, AdRequest request, Action<HouseInterstitial?, AdError?> onLoaded)
     {
@@ -45,6 +58,11 @@ public static class HouseAds
         int serial = ++Loads;
         Engine.Routines.Start(s_owner, "load", After(LoadDelay, () =>
         {
+            if (Off)
+            {
+                onLoaded(null, new AdError(3, "No fill (adverts are switched off)."));
+                return;
+            }
             if (fail || string.IsNullOrEmpty(unitId))
             {
                 onLoaded(null, new AdError(3, "No fill."));

@@ -81,7 +81,7 @@ public sealed class HouseInterstitial
         public AdScreen(HouseInterstitial ad, string poster)
         {
             _ad = ad;
-            Name = "houseAd";
+            Name = "Interstitial";
             float w = Engine.Screen.Width, h = Engine.Screen.Height;
             var shade = new Sprite("white_pixel") { Name = "adBackdrop", X = w / 2, Y = h / 2, Colour = new Colour(0.1f, 0.08f, 0.15f), Alpha = 0.85f };
             shade.ScaleX = w / shade.Width + 0.1f;
@@ -91,7 +91,7 @@ public sealed class HouseInterstitial
             float fit = MathF.Min(1f, MathF.Min((w - 40) / _poster.Width, (h - 30) / _poster.Height));
             _poster.Scale = fit;
             AddChild(_poster);
-            _close = new Sprite("ad_close") { Name = "adClose" };
+            _close = new Sprite("ad_close") { Name = "AdClose" };
             _close.X = _poster.X + _poster.Width * fit / 2 - _close.Width * 0.3f;
             _close.Y = _poster.Y + _poster.Height * fit / 2 - _close.Height * 0.3f;
             AddChild(_close);

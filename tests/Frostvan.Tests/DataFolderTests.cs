@@ -47,4 +47,24 @@ public sealed class DataFolderTests : IDisposable
         host.Wait(1.5);
         Assert.Contains("\"MilesRided\": 4", File.ReadAllText(Path.Combine(dir, "settings.json")));
     }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_costs_one_log_line_and_saving_resumes_when_it_can()
+    {
+        using var host = Game.Boot(_data);
+        host.Wait(1.5);
+        // Something in the way of the save, as a full or locked disk would be.
+        string blocker = Path.Combine(_data, "settings.json.tmp");
+        Directory.CreateDirectory(blocker);
+        for (int i = 0; i < 5; i++)
+        {
+            host.Settings.SetInt("MilesRided", 100 + i);
+            host.Wait(1.2);
+        }
+        Assert.Single(host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("Settings cannot be saved", StringComparison.Ordinal));
+        Directory.Delete(blocker);
+        host.Wait(1.2);
+        Assert.Contains("\"MilesRided\": 104", File.ReadAllText(Path.Combine(_data, "settings.json")));
+        Assert.Contains(host.Log, l => l.Text.StartsWith("Settings saved to", StringComparison.Ordinal));
+    }
 }

@@ -5,8 +5,13 @@ using Frostvan.Shell;
 
 // Benchmarks, not tests: figures for the closing notes. Usage:
 //   Frostvan.Bench headless      frame cost and allocations of the synthetic scene and the title page
+//   Frostvan.Bench pages         every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
 string mode = args.Length > 0 ? args[0] : "headless";
+if (mode == "pages")
+{
+    return PagesBench.Run();
+}
 if (mode == "window")
 {
     return WindowBench.Run(args.Skip(1).ToArray());

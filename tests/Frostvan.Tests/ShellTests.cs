@@ -211,4 +211,21 @@ public sealed class ShellTests : IDisposable
         Assert.False(FrostvanGame.Shared()._soundManager._soundIsOn); // 2 counts as off
         Assert.True(host.Node<Sprite>("_soundSlash").Visible);
     }
+
+    [Fact]
+    public void Leaving_the_title_page_stops_its_pulse_so_visits_do_not_pile_up()
+    {
+        using var host = Game.Boot(_data);
+        var game = FrostvanGame.Shared();
+        host.Wait(6);
+        int one = Engine.Tweens.Count;
+        for (int i = 0; i < 10; i++)
+        {
+            game.GoToPage(FVNPageType.Seller);
+            host.Wait(0.5);
+            game.GoToPage(FVNPageType.Title);
+            host.Wait(6);
+        }
+        Assert.InRange(Engine.Tweens.Count, 1, one + 2);
+    }
 }

@@ -51,6 +51,17 @@ public sealed class SettingsKillTests : IDisposable
             }
             p.Kill(); // SIGKILL
             p.WaitForExit();
+            // Lines the writer printed before the kill may still wait in the pipe; the last whole one counts.
+            string rest = p.StandardOutput.ReadToEnd();
+            int end = rest.LastIndexOf('\n');
+            if (end > 0)
+            {
+                string[] whole = rest[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (whole.Length > 0)
+                {
+                    reported = int.Parse(whole[^1].Trim());
+                }
+            }
             var log = new GameLog { ToConsole = false };
             var store = new SettingsStore(Path.Combine(_dir, "settings.json"), log);
             Assert.Empty(log.Lines); // readable every time

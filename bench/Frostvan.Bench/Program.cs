@@ -14,6 +14,7 @@ if (mode == "window")
 
 HeadlessSceneBench();
 TitleBench();
+KitchenBench.Run(Path.Combine(AppContext.BaseDirectory, "Content"));
 return 0;
 
 static void HeadlessSceneBench()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Frostvan.Platform;
 using Frostvan.Shell;
 using Frostvan.Shop;
@@ -92,6 +93,8 @@ public sealed class PageFrozenYoghurt : FVNPage
     }
 
     // A heap of toppings that only decorates its box: laid once in a grid, jiggled a little, never touched.
+    // Compiled optimised from the first visit: 5,442 pieces must not make the page hitch as it opens.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PutFars(string far, Sprite box, int numInRow, int numInCol, float stepInRow, float stepInCol, FrozenYoghurtColorGamma gamma)
     {
         var heap = new Node { Name = "_fars" + box.Name![^1] };

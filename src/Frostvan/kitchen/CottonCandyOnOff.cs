@@ -13,8 +13,8 @@ public sealed class CottonCandyOnOff : Sprite
     public bool status;
 
     private CottonCandyOnOff()
-        : base("05_machine_off")
     {
+        Element = "05_machine_off";
         Name = "_onoff";
         instance = this;
         status = false;
@@ -27,6 +27,13 @@ public sealed class CottonCandyOnOff : Sprite
     public void Clicked()
     {
         status = !status;
-        Element = status ? "05_machine_on" : "05_machine_off";
+        if (status)
+        {
+            Element = "05_machine_on";
+        }
+        else
+        {
+            Element = "05_machine_off";
+        }
     }
 }

@@ -273,11 +273,6 @@ public sealed class PageCotton : FVNPage
 
     private void LeaveThePage()
     {
-        // A second press that finishes after the page has gone must not move the stand on the next page.
-        if (!IsOnStage)
-        {
-            return;
-        }
         if (_onoff.IsOn())
         {
             _onoff.Clicked();

@@ -20,6 +20,7 @@ if (mode == "window")
 HeadlessSceneBench();
 TitleBench();
 KitchenBench.Run(Path.Combine(AppContext.BaseDirectory, "Content"));
+CottonBench.Run();
 return 0;
 
 static void HeadlessSceneBench()

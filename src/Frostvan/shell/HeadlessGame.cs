@@ -12,6 +12,7 @@ public static class HeadlessGame
         VideoOurAds.instance = null;
         AdsManager.Instance = null;
         Shop.IceCreamStand.ResetForNewGame();
+        Kitchen.CottonCandyOnOff.instance = null;
         var host = HeadlessHost.Boot(new FrostvanEntry(skipConsent), options);
         host.Step();
         return host;

@@ -65,11 +65,14 @@ internal sealed class Counter : IDisposable
         Drag(ItemInOpening().Point, PadCentre);
     }
 
-    public void Key(int digit) => Host.Tap(digit switch
+    /// <summary>Digit key 1 … 9; 0 is enter.</summary>
+    public Sprite KeySprite(int digit) => digit switch
     {
         1 => Till._btn1, 2 => Till._btn2, 3 => Till._btn3, 4 => Till._btn4, 5 => Till._btn5,
         6 => Till._btn6, 7 => Till._btn7, 8 => Till._btn8, 9 => Till._btn9, _ => Till._btnEnter,
-    });
+    };
+
+    public void Key(int digit) => Host.Tap(KeySprite(digit));
 
     public void Enter() => Key(0);
 

@@ -14,6 +14,7 @@ if (mode == "window")
 
 HeadlessSceneBench();
 TitleBench();
+ShopBench.Run();
 return 0;
 
 static void HeadlessSceneBench()

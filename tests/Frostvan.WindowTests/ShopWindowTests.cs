@@ -40,7 +40,8 @@ public class ShopWindowTests
     {
         using var w = new GameWindow("shop-sale");
         Directory.CreateDirectory(w.DataDir);
-        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\"}");
+        // Music off, so what the recording holds is the counter's own hum and effects.
+        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\", \"MusicIsOn\": 0}");
         w.StartX();
         var p = w.Launch("--data-dir", w.DataDir, "--window", "960x640", "--inspect", w.InspectFile, "--frames", "3600", "--seed", "4");
         string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
@@ -170,9 +171,9 @@ public class ShopWindowTests
         string log = File.ReadAllText(Path.Combine(w.DataDir, "frostvan.log"));
         Assert.Contains("Interstitial ad", log);
         Assert.DoesNotContain("Exception", log);
-        // The recording of what was really played holds sound, not silence.
+        // The recording of what was really played holds the counter's sounds, not silence.
         string stat = w.Tool("sox", w.AudioFile, "-n", "stat");
-        double rms = double.Parse(stat.Split('\n').First(l => l.StartsWith("RMS     amplitude", StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-        Assert.True(rms > 0.001, "the counter was silent: " + stat);
+        double Stat(string key) => double.Parse(stat.Split('\n').First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        Assert.True(Stat("RMS     amplitude") > 0.001 && Stat("Maximum amplitude") > 0.05, "the counter was silent: " + stat);
     }
 }

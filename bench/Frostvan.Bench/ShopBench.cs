@@ -33,6 +33,7 @@ internal static class ShopBench
             page.RemoveFromParent();
             sound.StopFridge();
         }
+        double first = builds[0];
         Array.Sort(builds);
 
         FrostvanGame.Shared().GoToPage(FVNPageType.Seller);
@@ -73,7 +74,7 @@ internal static class ShopBench
         Engine.Tweens.Clear();
         long bytes = IdleBytes(host, frames, out double ms);
         Console.WriteLine($"counter page: build (constructor + Start, {seller._iceCreamInFridge.Children.Count} display items) median {builds[builds.Length / 2]:0.000} ms, " +
-            $"90th {builds[builds.Length * 9 / 10]:0.000} ms (target 4); fridge touch taking an ice cream {take:0.00} µs, " +
+            $"90th {builds[builds.Length * 9 / 10]:0.000} ms, first (cold) {first:0.000} ms (target 4); fridge touch taking an ice cream {take:0.00} µs, " +
             $"missing every item {none:0.00} µs (target 50); idle {ms:0.000} ms/frame, {bytes / frames} B/frame (target 0; {withTitle / frames} B/frame with the title's leftover tweens), " +
             $"{host.LastDrawCalls} quads, {host.LastTextureSwitches} texture switches");
     }

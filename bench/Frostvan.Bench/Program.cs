@@ -19,6 +19,7 @@ if (mode == "window")
 
 HeadlessSceneBench();
 TitleBench();
+ShopBench.Run();
 KitchenBench.Run(Path.Combine(AppContext.BaseDirectory, "Content"));
 CottonBench.Run();
 return 0;

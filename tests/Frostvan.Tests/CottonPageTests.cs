@@ -119,11 +119,11 @@ public sealed class CottonPageTests : IDisposable
         Assert.Equal(2, balls.Length);
         SameColour(cyan, balls[0].GetCurrentColor());
         SameColour(blue, balls[1].GetCurrentColor());
-        // The counter brings its own hum; the machine's stops with the page.
+        // The machine stops with the page; what still hums is the counter's own fridge, once every 1.31 s.
         Assert.False(CottonCandyOnOff.Shared().IsOn());
         int plays = FridgePlays();
         _host.Wait(3);
-        Assert.Equal(plays, FridgePlays());
+        Assert.InRange(FridgePlays() - plays, 2, 3);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class CottonPageTests : IDisposable
         Assert.False(sw.IsOn());
         int plays = FridgePlays();
         _host.Wait(3);
-        Assert.Equal(plays, FridgePlays());
+        Assert.InRange(FridgePlays() - plays, 2, 3);
 
         FrostvanGame.Shared().GoToPage(FVNPageType.Cotton);
         _host.Step();

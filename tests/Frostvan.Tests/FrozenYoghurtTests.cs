@@ -106,7 +106,8 @@ public sealed class FrozenYoghurtTests
         Assert.Same(cup, IceCreamStand.Shared().GetIceCream());
         Assert.Same(IceCreamStand.Shared(), cup.Parent);
         Assert.Equal(IceCreamKind.FROYO, cup.KIND);
-        Assert.False(IceCreamStand.IsIceCreamOnStand());
+        // The counter puts the handed-over cup on its place on the pad.
+        Assert.True(IceCreamStand.IsIceCreamOnStand());
     }
 
     [Fact]

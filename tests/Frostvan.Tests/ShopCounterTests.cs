@@ -213,9 +213,10 @@ public sealed class ShopCounterTests
         }
         else
         {
-            c.Host.Tap(c.Page._menuBtn4);
+            // The cockpit leaves the stand alone (a kitchen would put its own cup on it).
+            c.Host.Tap(c.Page._menuBtn1);
             c.Host.Wait(0.35);
-            Assert.Equal(FVNPageType.Scoops, FrostvanGame.Shared()._currentPageType);
+            Assert.Equal(FVNPageType.Cockpit, FrostvanGame.Shared()._currentPageType);
             // The advert that came up on the way out is closed by the child.
             if (AdsManager.Instance!.interstitialAd is { IsShowing: true } ad)
             {

@@ -12,6 +12,8 @@ namespace Frostvan.Driving;
 /// </summary>
 public sealed partial class PageCockpit : FVNPage
 {
+    // The camera's picture, registered at run time as an atlas of one element; never baked.
+    private const string CameraAtlas = "testTX";
     private static readonly Colour Grey = Helper.RGBA(100, 100, 100, 255);
     private static readonly Colour Green = Helper.RGBA(0, 250, 0, 255);
 
@@ -64,8 +66,8 @@ public sealed partial class PageCockpit : FVNPage
             // A camera that would not open leaves the drawn street in view.
             if (camera.IsPlaying)
             {
-                camera.RegisterAtlas("testTX");
-                camBG = Add(new Sprite("testTX") { Name = "camBG", X = w * 0.5f, Y = h * 0.5f }, 10);
+                camera.RegisterAtlas(CameraAtlas);
+                camBG = Add(new Sprite(CameraAtlas) { Name = "camBG", X = w * 0.5f, Y = h * 0.5f }, 10);
                 camBG.ScaleX = w / camBG.Width;
                 camBG.ScaleY = h / camBG.Height;
             }

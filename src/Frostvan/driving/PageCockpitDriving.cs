@@ -116,6 +116,13 @@ public sealed partial class PageCockpit
 
     public void ArrowsLightsUpdate()
     {
+        // Left on this frame by the back key: a blink begun now would click on the counter for ever.
+        if (!IsOnStage)
+        {
+            _arrowRightSchedulled = false;
+            _arrowLeftSchedulled = false;
+            return;
+        }
         if (Engine.Input.Acceleration.X > 0.6f)
         {
             if (!_arrowRightSchedulled)

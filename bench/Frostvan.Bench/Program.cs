@@ -4,7 +4,7 @@ using Frostvan.Platform;
 using Frostvan.Shell;
 
 // Benchmarks, not tests: figures for the closing notes. Usage:
-//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene and the title page
+//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene, the title page and the cockpit
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "window")
@@ -14,6 +14,7 @@ if (mode == "window")
 
 HeadlessSceneBench();
 TitleBench();
+CockpitBench.Run();
 return 0;
 
 static void HeadlessSceneBench()

@@ -152,4 +152,22 @@ public sealed class CockpitCameraTests
         Assert.False(frames.Write(bmp));
         Assert.False(frames.TryTake(out _));
     }
+
+    [Theory]
+    // formats offered (format:w×h), requested size → chosen
+    [InlineData("YUYV:1280x720 YUYV:640x480 YUYV:320x240", 480, 320, "640x480")] // the smallest that is large enough
+    [InlineData("JPEG:640x480 YUYV:320x240 RGB24:160x120", 480, 320, "320x240")] // none large enough: the largest plain one
+    [InlineData("JPEG:1280x720 YUYV:1920x1080 NV12:640x480", 640, 360, "640x480")]
+    [InlineData("JPEG:1280x720 PNG:640x480", 480, 320, "")]                    // nothing uncompressed: no picture
+    public void A_desktop_camera_is_opened_in_the_plain_format_nearest_the_requested_size(string offered, int w, int h, string chosen)
+    {
+        var formats = offered.Split(' ').Select(f =>
+        {
+            var parts = f.Split(':', 'x');
+            return new FlashCap.VideoCharacteristics(Enum.Parse<FlashCap.PixelFormats>(parts[0]), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), new FlashCap.Utilities.Fraction(30, 1));
+        }).ToList();
+        var best = FlashCapFeed.Choose(formats, w, h);
+        Assert.Equal(chosen, best == null ? "" : $"{best.Width}x{best.Height}");
+    }
 }

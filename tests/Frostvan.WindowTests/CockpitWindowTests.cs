@@ -88,7 +88,9 @@ public class CockpitWindowTests
         d.Click("_btnPlay");
         d.Until(r => OnPage(r, "Seller")).Dispose();
         d.Click("_menuBtn1");
+        // Leaving the counter may show a house advert first; close it to drive.
         d.Until(r => OnPage(r, "Cockpit") || Shown(r, "adClose")).Dispose();
+        Thread.Sleep(500);
         using (var doc = w.ReadInspect())
         {
             if (doc != null && Shown(doc.RootElement, "adClose"))

@@ -46,4 +46,77 @@ internal static class CockpitBench
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>The same drive in a real window: frames presented per second of wall clock.</summary>
+    public static int RunWindow()
+    {
+        string data = Directory.CreateTempSubdirectory("frostvan-bench-").FullName;
+        try
+        {
+            var options = new GameOptions { DataDir = data, WindowWidth = 960, WindowHeight = 640, WindowGiven = true, NoCamera = true, Frames = Warm + Measure + 30 };
+            using var host = new DesktopHost(options, new Entry());
+            host.Run();
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private const int Warm = 180, Measure = 600;
+
+    // A first scene of its own keeps the driver across the load of the game's scene.
+    private sealed class Entry : IGameEntry
+    {
+        public string FirstScene => "Bench";
+
+        public void RegisterScenes(SceneManager scenes)
+        {
+            new FrostvanEntry(skipConsent: true).RegisterScenes(scenes);
+            scenes.Register("Bench", objects =>
+            {
+                var driver = new GameObject("CockpitDriver");
+                objects.Add(driver);
+                driver.AddComponent(new Driver());
+                scenes.KeepAcrossLoads(driver);
+                scenes.LoadScene(FrostvanEntry.GameScene);
+            });
+        }
+    }
+
+    /// <summary>Opens the cockpit, holds the washer and tilts right, then times the frames.</summary>
+    private sealed class Driver : Behaviour
+    {
+        private int _frame;
+        private readonly Stopwatch _clock = new();
+
+        protected internal override void Update()
+        {
+            if (_frame == 0 && Engine.PageName != "Title")
+            {
+                return;
+            }
+            _frame++;
+            if (_frame == 1)
+            {
+                FrostvanGame.Shared().GoToPage(FVNPageType.Cockpit);
+                var page = (PageCockpit)FrostvanGame.Shared()._currentPage!;
+                Engine.QueueTouch(new Touch(900, page._btn_water.ToStage(Point2.Zero), TouchPhase.Began));
+                Engine.Input.ExternalTilt = true;
+                Engine.Input.Acceleration = new Acceleration(0.7f, -0.7f, 0f);
+            }
+            else if (_frame == Warm)
+            {
+                _clock.Start();
+            }
+            else if (_frame == Warm + Measure)
+            {
+                _clock.Stop();
+                var page = (PageCockpit)FrostvanGame.Shared()._currentPage!;
+                int live = page._systemLeftWindow.Count + page._systemRightWindow.Count;
+                Console.WriteLine($"cockpit in a window, washer held: {Measure / _clock.Elapsed.TotalSeconds:0.0} frames/s over {Measure} frames, {live} live drops");
+            }
+        }
+    }
 }

@@ -6,7 +6,12 @@ using Frostvan.Shell;
 // Benchmarks, not tests: figures for the closing notes. Usage:
 //   Frostvan.Bench headless      frame cost and allocations of the synthetic scene, the title page and the cockpit
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
+//   Frostvan.Bench window cockpit  frames per second of the cockpit, washer held, in a real window
 string mode = args.Length > 0 ? args[0] : "headless";
+if (mode == "window" && args.Length > 1 && args[1] == "cockpit")
+{
+    return CockpitBench.RunWindow();
+}
 if (mode == "window")
 {
     return WindowBench.Run(args.Skip(1).ToArray());

@@ -4,13 +4,18 @@ using Frostvan.Platform;
 using Frostvan.Shell;
 
 // Benchmarks, not tests: figures for the closing notes. Usage:
-//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene, the title page and the kitchens
+//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene, the title page, the counter, kitchens and cockpit
 //   Frostvan.Bench pages         every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
+//   Frostvan.Bench window cockpit  frames per second of the cockpit, washer held, in a real window
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "pages")
 {
     return PagesBench.Run();
+}
+if (mode == "window" && args.Length > 1 && args[1] == "cockpit")
+{
+    return CockpitBench.RunWindow();
 }
 if (mode == "window")
 {
@@ -22,6 +27,7 @@ TitleBench();
 ShopBench.Run();
 KitchenBench.Run(Path.Combine(AppContext.BaseDirectory, "Content"));
 CottonBench.Run();
+CockpitBench.Run();
 return 0;
 
 static void HeadlessSceneBench()

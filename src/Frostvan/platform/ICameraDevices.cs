@@ -1,7 +1,15 @@
 namespace Frostvan.Platform;
 
-/// <summary>A camera the platform can see; desktop cameras say nothing of their facing, so it is decided here.</summary>
-public sealed record CameraDevice(string Name, bool IsFrontFacing, int Index);
+/// <summary>
+/// A camera the platform can see; desktop cameras say nothing of their facing, so it is decided here.
+/// <see cref="Open"/> starts its picture at about the requested size in pixels and throws
+/// <see cref="CameraException"/> when the device cannot be used; a device without it (a listed test camera)
+/// opens and sends no pictures.
+/// </summary>
+public sealed record CameraDevice(string Name, bool IsFrontFacing, int Index)
+{
+    public Func<int, int, ICameraFeed>? Open { get; init; }
+}
 
 /// <summary>The list of cameras in platform order.</summary>
 public interface ICameraDevices

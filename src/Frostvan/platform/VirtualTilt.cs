@@ -2,11 +2,16 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// The desktop's accelerometer: left and right tilt x smoothly towards −0.9 and +0.9, brake lays the device
-/// flat (z towards −1); letting go eases back to upright. Steps once a frame.
+/// flat (z towards −1); letting go eases back to upright. Steps once a frame. Tilting moves fast enough that
+/// an indicator blinks within half a second of a key going down (x passes 0.6 after about 0.14 s), and
+/// letting go comes back faster still and settles on exactly 0, so the wheel stops turning and the van
+/// drives straight on.
 /// </summary>
 public sealed class VirtualTilt
 {
-    private const float Rate = 4f; // per second; about a quarter second to settle
+    private const float TiltRate = 8f;   // per second, towards a reading further from upright
+    private const float ReturnRate = 12f; // per second, back towards upright
+    private const float Settle = 0.01f;  // closer than this, the reading is the target
 
     public Acceleration Reading { get; private set; } = Acceleration.Upright;
 
@@ -15,21 +20,25 @@ public sealed class VirtualTilt
     {
         steer = Math.Clamp(steer, -1f, 1f);
         brake = Math.Clamp(brake, 0f, 1f);
-        float k = 1f - MathF.Exp(-Rate * dt);
-        float tx = 0.9f * steer;
-        float tz = -brake;
-        float x = Reading.X + (tx - Reading.X) * k;
-        float z = Reading.Z + (tz - Reading.Z) * k;
-        if (MathF.Abs(x - tx) < 1e-4f)
+        float x = Ease(Reading.X, 0.9f * steer, dt);
+        float z = Ease(Reading.Z, -brake, dt);
+        // Keep the reading one g long, as a real device would, even with steering and brake together.
+        float side = x * x + z * z;
+        if (side > 1f)
         {
-            x = tx;
+            float k = 1f / MathF.Sqrt(side);
+            x *= k;
+            z *= k;
+            side = 1f;
         }
-        if (MathF.Abs(z - tz) < 1e-4f)
-        {
-            z = tz;
-        }
-        // Keep the reading about one g long, as a real device would.
-        float y = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - z * z));
+        float y = -MathF.Sqrt(1f - side);
         Reading = new Acceleration(x, y, z);
+    }
+
+    private static float Ease(float from, float to, float dt)
+    {
+        float rate = MathF.Abs(to) >= MathF.Abs(from) ? TiltRate : ReturnRate;
+        float v = from + (to - from) * (1f - MathF.Exp(-rate * dt));
+        return MathF.Abs(v - to) < Settle ? to : v;
     }
 }

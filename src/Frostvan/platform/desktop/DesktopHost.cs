@@ -81,7 +81,7 @@ public sealed class DesktopHost : Game
         string content = Content.RootDirectory;
         GameBoot.Boot(_options, _entry, _bufferW, _bufferH, content,
             log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log),
-            null, new NoCameras(), LoadTexture, logToConsole: true);
+            null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         if (!SdlEvents.TryInstall())
         {

@@ -4,22 +4,6 @@ using Xunit;
 
 namespace Frostvan.WindowTests;
 
-/// <summary>Runs only in a build whose counter has its menu button to the cockpit.</summary>
-public sealed class CockpitFactAttribute : FactAttribute
-{
-    public CockpitFactAttribute()
-    {
-        if (!File.Exists(GameWindow.GameDll))
-        {
-            Skip = "The game is not built.";
-        }
-        else if (!File.ReadAllText(GameWindow.GameDll, System.Text.Encoding.Latin1).Contains("_menuBtn1", StringComparison.Ordinal))
-        {
-            Skip = "This build's counter has no menu button to the cockpit yet.";
-        }
-    }
-}
-
 public class CockpitWindowTests
 {
     private static JsonElement? Node(JsonElement root, string name)
@@ -75,7 +59,7 @@ public class CockpitWindowTests
         private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
     }
 
-    [CockpitFact]
+    [Fact]
     public void Driving_in_a_window_clean_and_dirty_with_lights_spray_a_left_turn_and_wipers()
     {
         using var w = new GameWindow("cockpit");
@@ -89,16 +73,16 @@ public class CockpitWindowTests
         d.Until(r => OnPage(r, "Seller")).Dispose();
         d.Click("_menuBtn1");
         // Leaving the counter may show a house advert first; close it to drive.
-        d.Until(r => OnPage(r, "Cockpit") || Shown(r, "adClose")).Dispose();
+        d.Until(r => OnPage(r, "Cockpit") || Shown(r, "AdClose")).Dispose();
         Thread.Sleep(500);
         using (var doc = w.ReadInspect())
         {
-            if (doc != null && Shown(doc.RootElement, "adClose"))
+            if (doc != null && Shown(doc.RootElement, "AdClose"))
             {
-                d.Click("adClose");
+                d.Click("AdClose");
             }
         }
-        using (var doc = d.Until(r => OnPage(r, "Cockpit") && !Shown(r, "adClose") && Shown(r, "_wheel")))
+        using (var doc = d.Until(r => OnPage(r, "Cockpit") && !Shown(r, "AdClose") && Shown(r, "_wheel")))
         {
             Assert.True(Shown(doc.RootElement, "_star_big_left1"), "stars sparkle on a clean windscreen");
             Assert.Null(Node(doc.RootElement, "camBG"));

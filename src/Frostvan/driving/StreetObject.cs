@@ -25,16 +25,7 @@ public sealed class StreetObject : Sprite
         Alpha = 0.2f;
         Scale = reScale * 0.1f;
         Position = new Point2(x, y);
-        var game = FrostvanGame.Shared();
-        // Made while another page is up, it is shown nowhere and never moves.
-        if (game._currentPageType == FVNPageType.Cockpit)
-        {
-            game._currentPage!.AddChild(this, 2);
-        }
-        else
-        {
-            Z = 2;
-        }
+        StreetScenery.JoinCockpit(this);
     }
 
     public void Update()

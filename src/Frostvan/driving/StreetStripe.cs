@@ -22,15 +22,7 @@ public sealed class StreetStripe : Sprite
         _speedS = reScale * speedS;
         Scale = reScale * 0.1f;
         Position = new Point2(x, y);
-        var game = FrostvanGame.Shared();
-        if (game._currentPageType == FVNPageType.Cockpit)
-        {
-            game._currentPage!.AddChild(this, 2);
-        }
-        else
-        {
-            Z = 2;
-        }
+        StreetScenery.JoinCockpit(this);
     }
 
     public void Update()

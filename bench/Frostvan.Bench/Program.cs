@@ -6,10 +6,15 @@ using Frostvan.Shell;
 // Benchmarks, not tests: figures for the closing notes. Usage:
 //   Frostvan.Bench headless      frame cost and allocations of the synthetic scene and the title page
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
+//   Frostvan.Bench video [window] the promotional clip: decode cost, allocations while it plays
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "window")
 {
     return WindowBench.Run(args.Skip(1).ToArray());
+}
+if (mode == "video")
+{
+    return VideoBench.Run(args.Skip(1).ToArray());
 }
 
 HeadlessSceneBench();

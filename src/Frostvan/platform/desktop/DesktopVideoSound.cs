@@ -5,41 +5,58 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// Streams a clip's Ogg Vorbis track to the audio device, looping, a few short buffers ahead; the buffers
-/// are filled on the main thread once a frame, from reused arrays. What has been heard is what was queued
-/// minus what still waits, so the picture can follow the sound. With no audio device it stays silent and
-/// the picture keeps the frame clock.
+/// are filled on the main thread once a frame. The decoder allocates as it goes, so the track is decoded
+/// only once, bit by bit during its first pass, into a PCM copy kept for the run: from then on (later loops,
+/// later visits to the title page) playing it allocates nothing. What has been heard is what was queued
+/// minus what still waits, so the picture can follow the sound. With no audio device it stays silent and the
+/// picture keeps the frame clock.
 /// </summary>
 internal sealed class DesktopVideoSound : VideoSound
 {
     private const int FramesPerBuffer = 2048;
     private const int BuffersAhead = 4;
 
-    private readonly VorbisReader _reader;
+    /// <summary>The decoded track, shared by every output that plays the same unchanged file.</summary>
+    private sealed class Track(string path, DateTime stamp, int channels, int rate, int bytes)
+    {
+        public string Path { get; } = path;
+        public DateTime Stamp { get; } = stamp;
+        public int Channels { get; } = channels;
+        public int Rate { get; } = rate;
+        public byte[] Pcm { get; } = new byte[bytes];
+        public int Length { get; set; } = bytes;
+        public int Decoded { get; set; }
+        public bool Complete => Decoded >= Length;
+    }
+
+    private static Track? s_track;
+
+    private readonly Track _track;
     private readonly DynamicSoundEffectInstance _out;
+    private readonly byte[] _buffer;
     private readonly float[] _samples;
-    private readonly byte[] _pcm;
-    private readonly int _channels;
-    private readonly int _rate;
+    private VorbisReader? _reader;
+    private int _readerAt;
+    private int _pos;
     private long _queuedBuffers;
     private bool _playing;
     private bool _disposed;
 
-    private DesktopVideoSound(string path, VorbisReader reader, DynamicSoundEffectInstance output)
-        : base(path, reader.TotalSamples / (double)reader.SampleRate)
+    private DesktopVideoSound(string path, Track track, VorbisReader? reader, DynamicSoundEffectInstance output)
+        : base(path, track.Length / (2.0 * track.Channels * track.Rate))
     {
+        _track = track;
         _reader = reader;
         _out = output;
-        _channels = reader.Channels;
-        _rate = reader.SampleRate;
-        _samples = new float[FramesPerBuffer * _channels];
-        _pcm = new byte[_samples.Length * 2];
+        _buffer = new byte[FramesPerBuffer * track.Channels * 2];
+        _samples = new float[FramesPerBuffer * track.Channels];
     }
 
     public override bool HasClock => true;
 
-    public override double HeardSeconds => (_queuedBuffers - _out.PendingBufferCount) * (double)FramesPerBuffer / _rate;
+    public override double HeardSeconds => (_queuedBuffers - _out.PendingBufferCount) * (double)FramesPerBuffer / _track.Rate;
 
-    public override double QueuedSeconds => _out.PendingBufferCount * (double)FramesPerBuffer / _rate;
+    public override double QueuedSeconds => _out.PendingBufferCount * (double)FramesPerBuffer / _track.Rate;
 
     public static VideoSound Open(string path)
     {
@@ -56,7 +73,26 @@ internal sealed class DesktopVideoSound : VideoSound
             reader.Dispose();
             return Silent(path);
         }
-        return new DesktopVideoSound(path, reader, output);
+        var stamp = File.GetLastWriteTimeUtc(path);
+        var track = s_track;
+        if (track == null || track.Path != path || track.Stamp != stamp)
+        {
+            long bytes = reader.TotalSamples * reader.Channels * 2;
+            if (bytes > 64L * 1024 * 1024)
+            {
+                output.Dispose();
+                reader.Dispose();
+                throw new InvalidDataException($"the track is too long to keep ({reader.TotalTime.TotalSeconds:0} s)");
+            }
+            track = new Track(path, stamp, reader.Channels, reader.SampleRate, (int)bytes);
+            s_track = track;
+        }
+        if (track.Complete)
+        {
+            reader.Dispose();
+            reader = null;
+        }
+        return new DesktopVideoSound(path, track, reader, output);
     }
 
     public override void Play()
@@ -89,7 +125,7 @@ internal sealed class DesktopVideoSound : VideoSound
         _playing = false;
         _out.Stop();
         _queuedBuffers = _out.PendingBufferCount;
-        _reader.SamplePosition = 0;
+        _pos = 0;
     }
 
     public override void Pump()
@@ -101,7 +137,7 @@ internal sealed class DesktopVideoSound : VideoSound
         while (_out.PendingBufferCount < BuffersAhead)
         {
             Fill();
-            _out.SubmitBuffer(_pcm, 0, _pcm.Length);
+            _out.SubmitBuffer(_buffer, 0, _buffer.Length);
             _queuedBuffers++;
         }
     }
@@ -109,31 +145,73 @@ internal sealed class DesktopVideoSound : VideoSound
     /// <summary>One buffer of the track, going on from its start when it ends.</summary>
     private void Fill()
     {
-        int got = 0;
-        int guard = 0;
-        while (got < _samples.Length)
+        int at = 0;
+        while (at < _buffer.Length)
         {
-            int n = _reader.ReadSamples(_samples, got, _samples.Length - got);
-            if (n <= 0)
+            if (_pos >= _track.Length)
             {
-                if (++guard > 2)
-                {
-                    // An empty track: fill with silence rather than spin.
-                    Array.Clear(_samples, got, _samples.Length - got);
-                    break;
-                }
-                _reader.SamplePosition = 0;
+                _pos = 0;
+            }
+            if (_pos >= _track.Decoded && !DecodeMore())
+            {
                 continue;
             }
-            guard = 0;
-            got += n;
+            int n = Math.Min(_buffer.Length - at, Math.Min(_track.Decoded, _track.Length) - _pos);
+            if (n <= 0)
+            {
+                // Nothing to play (an empty track): silence rather than spin.
+                Array.Clear(_buffer, at, _buffer.Length - at);
+                return;
+            }
+            Buffer.BlockCopy(_track.Pcm, _pos, _buffer, at, n);
+            at += n;
+            _pos += n;
         }
-        for (int i = 0; i < _samples.Length; i++)
+    }
+
+    /// <summary>Decodes the next piece of the track into the kept copy; false when the track turned out shorter.</summary>
+    private bool DecodeMore()
+    {
+        if (_reader == null)
+        {
+            return false;
+        }
+        int frameBytes = 2 * _track.Channels;
+        if (_readerAt != _track.Decoded)
+        {
+            // Another output went on decoding the shared copy meanwhile.
+            _reader.SamplePosition = _track.Decoded / frameBytes;
+            _readerAt = _track.Decoded;
+        }
+        int room = (_track.Length - _track.Decoded) / 2;
+        int got = room <= 0 ? 0 : _reader.ReadSamples(_samples, 0, Math.Min(_samples.Length, room));
+        if (got <= 0)
+        {
+            _track.Length = _track.Decoded - _track.Decoded % frameBytes;
+            _reader.Dispose();
+            _reader = null;
+            if (_pos >= _track.Length)
+            {
+                _pos = 0;
+            }
+            return _track.Length > 0;
+        }
+        var pcm = _track.Pcm;
+        int o = _track.Decoded;
+        for (int i = 0; i < got; i++)
         {
             short v = (short)Math.Clamp(_samples[i] * 32767f, -32768f, 32767f);
-            _pcm[2 * i] = (byte)v;
-            _pcm[2 * i + 1] = (byte)(v >> 8);
+            pcm[o + 2 * i] = (byte)v;
+            pcm[o + 2 * i + 1] = (byte)(v >> 8);
         }
+        _track.Decoded += 2 * got;
+        _readerAt = _track.Decoded;
+        if (_track.Complete)
+        {
+            _reader.Dispose();
+            _reader = null;
+        }
+        return true;
     }
 
     public override void Dispose()
@@ -145,7 +223,7 @@ internal sealed class DesktopVideoSound : VideoSound
         _disposed = true;
         _out.Stop();
         _out.Dispose();
-        _reader.Dispose();
+        _reader?.Dispose();
         base.Dispose();
     }
 }

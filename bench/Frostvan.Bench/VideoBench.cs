@@ -109,7 +109,8 @@ internal static class VideoBench
         protected override void LoadContent()
         {
             var log = new GameLog { ToConsole = true };
-            Engine.Reset(new ScreenMetrics(640, 360), log, new SettingsStore(null, log), new RecordingSoundPlayer(new SoundFiles(null, log)),
+            // The game's own sound player brings the audio device up, as in the game.
+            Engine.Reset(new ScreenMetrics(640, 360), log, new SettingsStore(null, log), DesktopSoundPlayer.Create(new SoundFiles(null, log), log),
                 new GameRandom(1), new RecordingLinkOpener(), new NoCameras());
             VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
             var go = new GameObject("clip");

@@ -136,14 +136,10 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
-        _clock += Engine.FrameTime;
         var sound = _targets[0]?.Sound;
         bool heard = sound != null && sound.HasClock && _targets[0]!.IsPlaying;
-        if (heard)
-        {
-            // The device's position leads; between its steps the frame clock fills in, never past what is queued.
-            _clock = Math.Clamp(_clock, sound!.HeardSeconds, sound.HeardSeconds + sound.QueuedSeconds);
-        }
+        // The sound device's play position leads when there is one; otherwise the frame clock.
+        _clock = heard ? Math.Max(_clock, sound!.HeardSeconds) : _clock + Engine.FrameTime;
         double period = heard ? sound!.Seconds : _pictures.Seconds;
         if (!IsLooping && _clock >= period)
         {

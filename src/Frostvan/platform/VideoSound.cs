@@ -26,9 +26,6 @@ public class VideoSound : IDisposable
     /// <summary>Seconds of the track heard since it started, counting every loop; only with a clock.</summary>
     public virtual double HeardSeconds => 0;
 
-    /// <summary>How far ahead of <see cref="HeardSeconds"/> the sound already queued reaches.</summary>
-    public virtual double QueuedSeconds => 0;
-
     public virtual void Play()
     {
     }

@@ -1,20 +1,21 @@
+using System.Reflection;
 using Microsoft.Xna.Framework.Audio;
 using NVorbis;
 
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Streams a clip's Ogg Vorbis track to the audio device, looping, a few short buffers ahead; the buffers
-/// are filled on the main thread once a frame. The decoder allocates as it goes, so the track is decoded
-/// only once, bit by bit during its first pass, into a PCM copy kept for the run: from then on (later loops,
-/// later visits to the title page) playing it allocates nothing. What has been heard is what was queued
-/// minus what still waits, so the picture can follow the sound. With no audio device it stays silent and the
-/// picture keeps the frame clock.
+/// Streams a clip's Ogg Vorbis track to the audio device through an OpenAL source of the framework's (held
+/// by an instance that is never played through the framework, so the framework leaves the source alone), looping, a few short buffers ahead; the buffers are refilled on the main thread once
+/// a frame. The decoder allocates as it goes, so the track is decoded only once, bit by bit during its first
+/// pass, into a PCM copy kept for the run: from then on (later loops, later visits to the title page) playing
+/// it allocates nothing. What has been heard is the device's own play position, so the picture follows the
+/// sound. With no audio device it stays silent and the picture keeps the frame clock.
 /// </summary>
-internal sealed class DesktopVideoSound : VideoSound
+internal sealed unsafe class DesktopVideoSound : VideoSound
 {
     private const int FramesPerBuffer = 2048;
-    private const int BuffersAhead = 4;
+    private const int Buffers = 4;
 
     /// <summary>The decoded track, shared by every output that plays the same unchanged file.</summary>
     private sealed class Track(string path, DateTime stamp, int channels, int rate, int bytes)
@@ -31,47 +32,75 @@ internal sealed class DesktopVideoSound : VideoSound
 
     private static Track? s_track;
 
+    private static readonly FieldInfo? s_sourceId = typeof(SoundEffectInstance).GetField("SourceId", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private readonly DesktopVideoOpenAl _al;
+    private readonly DynamicSoundEffectInstance _holder;
     private readonly Track _track;
-    private readonly DynamicSoundEffectInstance _out;
+    private readonly uint _source;
+    private readonly uint[] _buffers = new uint[Buffers];
+    private readonly uint[] _free = new uint[Buffers];
+    private int _freeCount;
     private readonly byte[] _buffer;
     private readonly float[] _samples;
     private VorbisReader? _reader;
     private int _readerAt;
     private int _pos;
-    private long _queuedBuffers;
+    private long _queuedFrames;
+    private long _doneFrames;
     private bool _playing;
     private bool _disposed;
 
-    private DesktopVideoSound(string path, Track track, VorbisReader? reader, DynamicSoundEffectInstance output)
+    private DesktopVideoSound(string path, DesktopVideoOpenAl al, Track track, VorbisReader? reader, DynamicSoundEffectInstance holder, uint source)
         : base(path, track.Length / (2.0 * track.Channels * track.Rate))
     {
+        _al = al;
+        _holder = holder;
         _track = track;
         _reader = reader;
-        _out = output;
-        _buffer = new byte[FramesPerBuffer * track.Channels * 2];
+        _source = source;
+        _buffer = GC.AllocateArray<byte>(FramesPerBuffer * track.Channels * 2, pinned: true);
         _samples = new float[FramesPerBuffer * track.Channels];
+        fixed (uint* b = _buffers)
+        {
+            al.GenBuffers(Buffers, b);
+        }
+        _buffers.CopyTo(_free, 0);
+        _freeCount = Buffers;
     }
 
     public override bool HasClock => true;
 
-    public override double HeardSeconds => (_queuedBuffers - _out.PendingBufferCount) * (double)FramesPerBuffer / _track.Rate;
+    public override double HeardSeconds => HeardFrames() / (double)_track.Rate;
 
-    public override double QueuedSeconds => _out.PendingBufferCount * (double)FramesPerBuffer / _track.Rate;
+    private long HeardFrames()
+    {
+        int offset;
+        _al.GetSourcei(_source, DesktopVideoOpenAl.SampleOffset, &offset);
+        return Math.Min(_queuedFrames, _doneFrames + Math.Max(0, offset));
+    }
 
     public static VideoSound Open(string path)
     {
         var reader = OpenReader(path);
-        DynamicSoundEffectInstance output;
+        var al = DesktopVideoOpenAl.Get();
+        DynamicSoundEffectInstance holder;
         try
         {
-            output = new DynamicSoundEffectInstance(reader.SampleRate, reader.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+            holder = new DynamicSoundEffectInstance(reader.SampleRate, reader.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException
-            or TypeInitializationException or ArgumentOutOfRangeException)
+            or TypeInitializationException or ArgumentOutOfRangeException or InstancePlayLimitException)
         {
-            // No device: the sound player has already said so once; the clip goes on without its sound.
+            // No device (the sound player has already said so once): the clip goes on without its sound.
             reader.Dispose();
             return Silent(path);
+        }
+        if (al == null || !al.HasContext || s_sourceId?.GetValue(holder) is not int id || id <= 0)
+        {
+            holder.Dispose();
+            reader.Dispose();
+            throw new InvalidDataException("the audio device's library cannot be reached for streaming");
         }
         var stamp = File.GetLastWriteTimeUtc(path);
         var track = s_track;
@@ -80,7 +109,7 @@ internal sealed class DesktopVideoSound : VideoSound
             long bytes = reader.TotalSamples * reader.Channels * 2;
             if (bytes > 64L * 1024 * 1024)
             {
-                output.Dispose();
+                holder.Dispose();
                 reader.Dispose();
                 throw new InvalidDataException($"the track is too long to keep ({reader.TotalTime.TotalSeconds:0} s)");
             }
@@ -92,7 +121,11 @@ internal sealed class DesktopVideoSound : VideoSound
             reader.Dispose();
             reader = null;
         }
-        return new DesktopVideoSound(path, track, reader, output);
+        var source = (uint)id;
+        // Not placed in space: the clip's sound is heard as it is.
+        al.Sourcei(source, DesktopVideoOpenAl.SourceRelative, 1);
+        al.Sourcef(source, DesktopVideoOpenAl.Gain, 1f);
+        return new DesktopVideoSound(path, al, track, reader, holder, source);
     }
 
     public override void Play()
@@ -102,8 +135,8 @@ internal sealed class DesktopVideoSound : VideoSound
             return;
         }
         _playing = true;
+        // Pump queues the buffers and starts (or resumes) the source.
         Pump();
-        _out.Play();
     }
 
     public override void Pause()
@@ -113,7 +146,7 @@ internal sealed class DesktopVideoSound : VideoSound
             return;
         }
         _playing = false;
-        _out.Pause();
+        _al.SourcePause(_source);
     }
 
     public override void Stop()
@@ -123,8 +156,10 @@ internal sealed class DesktopVideoSound : VideoSound
             return;
         }
         _playing = false;
-        _out.Stop();
-        _queuedBuffers = _out.PendingBufferCount;
+        _al.SourceStop(_source);
+        Reclaim();
+        _queuedFrames = 0;
+        _doneFrames = 0;
         _pos = 0;
     }
 
@@ -134,11 +169,38 @@ internal sealed class DesktopVideoSound : VideoSound
         {
             return;
         }
-        while (_out.PendingBufferCount < BuffersAhead)
+        Reclaim();
+        while (_freeCount > 0)
         {
+            uint b = _free[--_freeCount];
             Fill();
-            _out.SubmitBuffer(_buffer, 0, _buffer.Length);
-            _queuedBuffers++;
+            fixed (byte* data = _buffer)
+            {
+                _al.BufferData(b, _track.Channels == 1 ? DesktopVideoOpenAl.Mono16 : DesktopVideoOpenAl.Stereo16, data, _buffer.Length, _track.Rate);
+            }
+            _al.SourceQueueBuffers(_source, 1, &b);
+            _queuedFrames += FramesPerBuffer;
+        }
+        int state;
+        _al.GetSourcei(_source, DesktopVideoOpenAl.SourceState, &state);
+        if (state != DesktopVideoOpenAl.Playing)
+        {
+            // Ran dry after a long frame: start again from what is queued.
+            _al.SourcePlay(_source);
+        }
+    }
+
+    /// <summary>Takes back the buffers the device has played.</summary>
+    private void Reclaim()
+    {
+        int done;
+        _al.GetSourcei(_source, DesktopVideoOpenAl.BuffersProcessed, &done);
+        while (done-- > 0 && _freeCount < Buffers)
+        {
+            uint b;
+            _al.SourceUnqueueBuffers(_source, 1, &b);
+            _free[_freeCount++] = b;
+            _doneFrames += FramesPerBuffer;
         }
     }
 
@@ -221,8 +283,14 @@ internal sealed class DesktopVideoSound : VideoSound
             return;
         }
         _disposed = true;
-        _out.Stop();
-        _out.Dispose();
+        _al.SourceStop(_source);
+        _al.Sourcei(_source, DesktopVideoOpenAl.Buffer, 0);
+        fixed (uint* b = _buffers)
+        {
+            _al.DeleteBuffers(Buffers, b);
+        }
+        // Gives the source back to the framework's pool.
+        _holder.Dispose();
         _reader?.Dispose();
         base.Dispose();
     }

@@ -37,7 +37,9 @@ internal static class VideoBench
 
     private static void Decode(string clip)
     {
+        var open = Stopwatch.StartNew();
         using var pictures = VideoPictures.Open(clip);
+        double openMs = open.Elapsed.TotalMilliseconds;
         // Warm: one pass through the clip.
         for (int i = 0; i < pictures.FrameCount; i++)
         {
@@ -66,7 +68,8 @@ internal static class VideoBench
         var seek = Stopwatch.StartNew();
         pictures.ShowFrame(pictures.FrameCount - 1);
         pictures.ShowFrame(pictures.FrameCount / 2);
-        Console.WriteLine($"video: going back to the middle (decodes from the first frame) {seek.Elapsed.TotalMilliseconds:0.0} ms");
+        Console.WriteLine($"video: opening the clip with its first frame {openMs:0.0} ms (first use in the process); " +
+            $"going back to the middle (decodes from the first frame) {seek.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
     private static void Title()

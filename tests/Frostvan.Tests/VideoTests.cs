@@ -67,6 +67,18 @@ public sealed class VideoTests : IDisposable
         Assert.True(player.IsPlaying);
     }
 
+    [Fact]
+    public void Tapping_the_frame_asks_for_the_store_page_and_the_frame_keeps_its_size()
+    {
+        using var host = Game.Boot();
+        var frame = host.Node<Sprite>("ButtonVideoAd");
+        float scale = frame.Scale;
+        host.Tap(frame);
+        host.Wait(0.5);
+        Assert.Single(host.LinksOpened); // the gate is off on a fresh start
+        Assert.Equal(scale, frame.Scale);
+    }
+
     [Theory]
     [InlineData(FVNPageType.Seller)]
     [InlineData(FVNPageType.None)] // the title stays, the overlay hides

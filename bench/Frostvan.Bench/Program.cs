@@ -8,6 +8,7 @@ using Frostvan.Shell;
 //   Frostvan.Bench pages         every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
 //   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
 //   Frostvan.Bench window cockpit  frames per second of the cockpit, washer held, in a real window
+//   Frostvan.Bench video [window] the promotional clip: decode cost, allocations while it plays
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "pages")
 {
@@ -20,6 +21,10 @@ if (mode == "window" && args.Length > 1 && args[1] == "cockpit")
 if (mode == "window")
 {
     return WindowBench.Run(args.Skip(1).ToArray());
+}
+if (mode == "video")
+{
+    return VideoBench.Run(args.Skip(1).ToArray());
 }
 
 HeadlessSceneBench();

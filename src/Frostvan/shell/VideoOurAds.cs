@@ -4,14 +4,26 @@ namespace Frostvan.Shell;
 
 /// <summary>
 /// The promotional clip over the title page. One instance survives scene loads; a second one removes itself.
-/// Each entry to the title page starts a new run.
+/// Each entry to the title page starts a new run of <c>playVideo</c>; a new run first stops and lets go of
+/// the player and audio output of the one before, so clips never play stacked, and while the overlay is
+/// hidden (any other page) the clip is paused and silent. Until a picture is bound, or when the clip's file
+/// is missing or damaged, the frame shows a still poster of the van.
 /// </summary>
 public sealed class VideoOurAds : Behaviour
 {
+    /// <summary>The frame's window, in the frame's own points: the picture is fitted into it.</summary>
+    private const float WindowWidth = 200f, WindowHeight = 113f;
+
     public static VideoOurAds? instance;
 
     public Node canvas = null!;
     public Sprite? image;
+    public VideoClip? videoToPlay;
+    public VideoPlayer? videoPlayer;
+    public VideoAudioOutput? audioSource;
+    private Sprite? _frame;
+    private Sprite? _poster;
+
     public int Runs { get; private set; }
 
     protected internal override void Awake()
@@ -32,23 +44,93 @@ public sealed class VideoOurAds : Behaviour
     public void PlayTheVideo()
     {
         Runs++;
+        StopCoroutine("playVideo");
+        videoPlayer?.Release();
+        audioSource?.Release();
+        ShowPicture(null);
         StartCoroutine("playVideo", playVideo());
     }
 
     private IEnumerator<float> playVideo()
     {
-        // The clip is ready at once, so the picture is bound on the same frame.
-        if (image == null && Engine.Atlases.HasElement("video_frame"))
+        BuildFrame();
+        videoToPlay ??= VideoClip.FromContent("promo");
+        videoPlayer = GameObject.AddComponent(new VideoPlayer());
+        audioSource = GameObject.AddComponent(new VideoAudioOutput());
+        videoPlayer.PlayOnAwake = false;
+        videoPlayer.IsLooping = true;
+        audioSource.PlayOnAwake = false;
+        audioSource.Pause();
+        videoPlayer.Source = VideoSource.VideoClip;
+        videoPlayer.AudioOutputMode = VideoAudioOutputMode.AudioSource;
+        videoPlayer.EnableAudioTrack(0, true);
+        videoPlayer.SetTargetAudioSource(0, audioSource);
+        videoPlayer.Clip = videoToPlay;
+        videoPlayer.Prepare();
+        if (!videoPlayer.IsPrepared)
         {
-            image = new VideoFrame { Name = "image", Scale = 0.5f };
-            canvas.AddChild(image);
+            yield return 1f;
         }
-        if (image != null)
+        ShowPicture(videoPlayer.Texture);
+        videoPlayer.Play();
+        audioSource.Play();
+        while (videoPlayer.IsPlaying)
         {
-            image.X = Engine.Screen.Width - image.Width * image.Scale / 2 - 4;
-            image.Y = image.Height * image.Scale / 2 + 4;
+            yield return 0f;
         }
-        yield break;
+    }
+
+    // After the frame's routines, so a clip bound while the overlay is hidden is silenced the same frame.
+    protected internal override void LateUpdate()
+    {
+        if (canvas == null || canvas.IsEffectivelyVisible)
+        {
+            return;
+        }
+        if (videoPlayer is { IsPlaying: true })
+        {
+            videoPlayer.Pause();
+        }
+        if (audioSource is { IsPlaying: true })
+        {
+            audioSource.Pause();
+        }
+    }
+
+    private void BuildFrame()
+    {
+        if (_frame != null || canvas == null || !Engine.Atlases.HasElement("video_frame"))
+        {
+            return;
+        }
+        _frame = new VideoFrame { Name = "ButtonVideoAd", Scale = 0.5f };
+        _frame.X = Engine.Screen.Width - _frame.Width * _frame.Scale / 2 - 4;
+        _frame.Y = _frame.Height * _frame.Scale / 2 + 4;
+        _poster = new Sprite("00_car") { Name = "videoPoster", Y = -4 };
+        _poster.Scale = MathF.Min(150f / _poster.Width, 90f / _poster.Height);
+        _frame.AddChild(_poster, -1);
+        image = new Sprite { Name = "image", Visible = false };
+        _frame.AddChild(image, 0);
+        canvas.AddChild(_frame);
+    }
+
+    /// <summary>The picture in the frame's window, or the poster when there is none.</summary>
+    private void ShowPicture(AtlasFrame? picture)
+    {
+        if (image == null)
+        {
+            return;
+        }
+        image.Frame = picture;
+        image.Visible = picture != null;
+        if (picture != null)
+        {
+            image.Scale = MathF.Min(WindowWidth / picture.Width, WindowHeight / picture.Height);
+        }
+        if (_poster != null)
+        {
+            _poster.Visible = picture == null;
+        }
     }
 
     private sealed class VideoFrame : Sprite
@@ -56,16 +138,7 @@ public sealed class VideoOurAds : Behaviour
         public VideoFrame() : base("video_frame")
         {
             EnableSingleTouch();
-            // Until the clip itself plays here, a little van rocks along in the frame's window.
-            var van = new Sprite("00_car") { Name = "videoVan", Y = -6, Z = -1 };
-            van.Scale = MathF.Min(150f / van.Width, 90f / van.Height);
-            AddChild(van, -1);
-            Rock(van);
         }
-
-        private static void Rock(Sprite van) =>
-            Tween.To(van, "y", -2f, 0.4f).Ease(EaseType.SineInOut)
-                .Then(Tween.To(van, "y", -6f, 0.4f).Ease(EaseType.SineInOut).OnComplete(() => Rock(van)));
 
         public override bool HandleSingleTouchBegan(Touch touch)
         {
@@ -73,8 +146,8 @@ public sealed class VideoOurAds : Behaviour
             {
                 return false;
             }
-            Scale = 0.9f;
-            Tween.To(this, "scale", 1f, 0.1f).Delay(0.1f).OnComplete(() => FrostvanGame.Shared().ButtonVideoAd());
+            Scale = 0.45f;
+            Tween.To(this, "scale", 0.5f, 0.1f).Delay(0.1f).OnComplete(() => FrostvanGame.Shared().ButtonVideoAd());
             return true;
         }
     }

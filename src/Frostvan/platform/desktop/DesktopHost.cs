@@ -83,6 +83,7 @@ public sealed class DesktopHost : Game
             log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log),
             null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {
             Engine.Log.Error("Pointer events from SDL are not available; using polled mouse input.");

@@ -1,0 +1,3 @@
+using Frostvan.VideoMaker;
+
+return MakerCli.Run(args, Console.Out, Console.Error);

@@ -97,6 +97,21 @@ public sealed class VideoTests : IDisposable
         Assert.False(Engine.Routines.IsRunning(Overlay, "playVideo"));
     }
 
+    [Fact]
+    public void The_music_switch_silences_the_clip_and_the_picture_plays_on()
+    {
+        using var host = Game.Boot();
+        host.Step();
+        Assert.Equal(1f, Overlay.audioSource!.Volume);
+        FrostvanGame.Shared()._soundManager.SetMusic(false);
+        host.Step();
+        Assert.Equal(0f, Overlay.audioSource.Volume);
+        Assert.True(Overlay.videoPlayer!.IsPlaying);
+        FrostvanGame.Shared()._soundManager.SetMusic(true);
+        host.Step();
+        Assert.Equal(1f, Overlay.audioSource.Volume);
+    }
+
     public static TheoryData<string> BadPictures => new() { "missing", "empty", "garbage", "cut short" };
 
     [Theory]

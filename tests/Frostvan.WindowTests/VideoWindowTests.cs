@@ -19,8 +19,8 @@ public class VideoWindowTests
         return double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
     }
 
-    // Sound effects off in both runs. With the music off, all that is heard on the title page is the clip,
-    // and the counter is silent once the clip has paused; with the music on, the theme goes on there.
+    // Sound effects off in both runs. The clip's soundtrack is music: with the music switch off the title page
+    // is silent while the picture moves; with it on, the title sounds and the theme goes on at the counter.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -52,15 +52,15 @@ public class VideoWindowTests
             "-compose", "difference", "-composite", "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
         Assert.True(changed > 0.002, $"the clip did not move (mean change {changed})");
         double length = double.Parse(w.Tool("soxi", "-D", w.AudioFile).Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
-        Assert.True(Rms(w, 1.5, 2.5) > 0.01, "no sound on the title page");
-        double counter = Rms(w, length - 3.5, 2.5);
+        double title = Rms(w, 1.5, 2.5), counter = Rms(w, length - 3.5, 2.5);
         if (musicOn == 1)
         {
+            Assert.True(title > 0.01, "no sound on the title page");
             Assert.True(counter > 0.01, "the theme stopped on the counter");
         }
         else
         {
-            Assert.True(counter < 0.001, $"the clip's sound goes on off the title page (RMS {counter})");
+            Assert.True(title < 0.001 && counter < 0.001, $"sound with the music switched off (RMS {title} on the title, {counter} on the counter)");
         }
     }
 }

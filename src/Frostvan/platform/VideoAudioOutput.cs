@@ -9,6 +9,21 @@ public sealed class VideoAudioOutput : Behaviour
 {
     private VideoSound? _sound;
     private bool _wantPlay;
+    private float _volume = 1f;
+
+    /// <summary>0 silent … 1 full; kept for a track routed here later.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            if (value != _volume)
+            {
+                _volume = value;
+                _sound?.SetVolume(value);
+            }
+        }
+    }
 
     /// <summary>Starts as soon as it has a track; off unless set.</summary>
     public bool PlayOnAwake { get; set; }
@@ -27,6 +42,7 @@ public sealed class VideoAudioOutput : Behaviour
         }
         _sound?.Dispose();
         _sound = sound;
+        _sound?.SetVolume(_volume);
         if (_sound != null && (_wantPlay || PlayOnAwake))
         {
             _wantPlay = true;

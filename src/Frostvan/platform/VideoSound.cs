@@ -40,6 +40,11 @@ public class VideoSound : IDisposable
     }
 
     /// <summary>Called once a frame while playing: keeps the device fed.</summary>
+    /// <summary>Loudness from 0 (silent) to 1; the picture's clock runs on either way.</summary>
+    public virtual void SetVolume(float volume)
+    {
+    }
+
     public virtual void Pump()
     {
     }

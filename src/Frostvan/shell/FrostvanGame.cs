@@ -32,6 +32,9 @@ public sealed class FrostvanGame : Behaviour
 
     internal static void Forget() => instance = null;
 
+    /// <summary>The game object when there is one, for code that may run before it starts.</summary>
+    internal static FrostvanGame? Existing => instance is { IsDestroyed: false } ? instance : null;
+
     protected internal override void Start()
     {
         instance = this;

@@ -194,4 +194,7 @@ public sealed class SoundManager : Behaviour
     public bool SoundIsOn() => _soundIsOn;
 
     public bool MusicIsOn() => _musicIsOn;
+
+    /// <summary>The game's music switch; on before the game has started.</summary>
+    internal static bool MusicSwitchIsOn() => FrostvanGame.Existing?._soundManager is not { } sm || sm._musicIsOn;
 }

@@ -83,6 +83,11 @@ public sealed class VideoOurAds : Behaviour
     // After the frame's routines, so a clip bound while the overlay is hidden is silenced the same frame.
     protected internal override void LateUpdate()
     {
+        if (audioSource != null)
+        {
+            // The clip's soundtrack is music: the music switch silences it too.
+            audioSource.Volume = SoundManager.MusicSwitchIsOn() ? 1f : 0f;
+        }
         if (canvas == null || canvas.IsEffectivelyVisible)
         {
             return;

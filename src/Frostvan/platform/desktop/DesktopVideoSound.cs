@@ -128,6 +128,14 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         return new DesktopVideoSound(path, al, track, reader, holder, source);
     }
 
+    public override void SetVolume(float volume)
+    {
+        if (!_disposed)
+        {
+            _al.Sourcef(_source, DesktopVideoOpenAl.Gain, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
     public override void Play()
     {
         if (_disposed || _playing)

@@ -170,9 +170,8 @@ public class PlayThroughTests
         File.Copy(Path.Combine(w.DataDir, "frostvan.log"), Path.Combine(w.Dir, "first-run.log"), true);
         Assert.All(s_firstRunLines, line => Assert.Contains(line, log));
         Assert.DoesNotContain("Exception", log);
-        string audio = Path.Combine(w.Dir, "audio-first-run.wav");
-        File.Move(w.AudioFile, audio, true);
-        AssertHoldsSound(w, audio);
+        AssertHoldsSound(w, w.AudioFile);
+        KeepRecording(w, "audio-first-run.flac");
 
         using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(w.DataDir, "settings.json")));
         var s = saved.RootElement;
@@ -220,6 +219,7 @@ public class PlayThroughTests
         play.Until(r => r.Page() == "Seller");
         GameWindow.Terminate(game);
         Assert.Equal(0, w.Wait(game));
+        KeepRecording(w, "audio-after-restart.flac");
         string second = File.ReadAllText(Path.Combine(w.DataDir, "frostvan.log"));
         Assert.DoesNotContain("ChildLockOn pref not set", second);
         Assert.Contains("MOBILEADS INIT!", second);
@@ -377,6 +377,13 @@ public class PlayThroughTests
         play.Tap("_btn_music");
         play.Tap("_btn_lights");
         play.Until(r => r.Node("_btn_music")?.Element() == "01_btn_music_off" && !r.Shown("_lights"), 10);
+    }
+
+    /// <summary>Keeps what was heard as 16-bit FLAC, a fraction of the wave's size, for the CI artifacts.</summary>
+    private static void KeepRecording(GameWindow w, string name)
+    {
+        w.Tool("sox", w.AudioFile, "-b", "16", Path.Combine(w.Dir, name));
+        File.Delete(w.AudioFile);
     }
 
     private static void AssertHoldsSound(GameWindow w, string wav)

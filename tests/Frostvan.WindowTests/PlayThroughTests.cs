@@ -201,6 +201,9 @@ public class PlayThroughTests
         Assert.False(back.Shown("_childLockSlash"), "the gate did not stay on");
         play.Tap("_btnG");
         gate = play.Until(r => r.Shown("_bg", "_childLock") && r.Shown("_btn9", "_childLock"));
+        // A touch on the panel between the buttons is swallowed and the question stays.
+        play.Tap(gate.Node("_question", "_childLock")!.Value.Centre());
+        Assert.True(play.Later(play.Look()).Shown("_bg", "_childLock"), "a touch beside the buttons closed the gate");
         // A wrong answer closes the gate and opens nothing.
         int wrong = right % 9 + 1;
         wrong = Answer(gate, wrong) == Total(gate) ? wrong % 9 + 1 : wrong;
@@ -222,6 +225,7 @@ public class PlayThroughTests
         KeepRecording(w, "audio-after-restart.flac");
         string second = File.ReadAllText(Path.Combine(w.DataDir, "frostvan.log"));
         Assert.DoesNotContain("ChildLockOn pref not set", second);
+        Assert.Contains("ChildLock getting this touch", second);
         Assert.Contains("MOBILEADS INIT!", second);
         Assert.DoesNotContain("Exception", second);
     }

@@ -290,7 +290,7 @@ public class PlayThroughTests
             var grown = play.Until(r => r.Node("_far") is { } f && f.Visible() && r.Node("_body", "_far")!.Value.W() > 60, 20);
             play.Later(grown, 60);
             play.Tap("_onoff");
-            // Stopped: two inspect files a quarter of a second apart show the ball in the same place.
+            // Stopped: two inspect files half a second apart show the ball in the same place.
             var still = play.Look();
             for (int i = 0; i < 20; i++)
             {

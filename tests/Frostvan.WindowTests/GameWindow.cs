@@ -81,6 +81,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Starts the game; returns the process so a test can watch it while it runs.</summary>
     public Process Launch(params string[] args) => LaunchWith(null, args);
 
+    /// <summary>Starts the game with extra environment variables (such as BROWSER) set for it alone.</summary>
+    public Process Launch(IReadOnlyDictionary<string, string> environment, params string[] args) => LaunchWith(null, args, environment);
+
     /// <summary>The linux-x64 release folder made by release.sh.</summary>
     public static string ReleaseExe => Path.Combine(Repo, "artifacts", "release", "frostvan-linux-x64", "Frostvan");
 
@@ -94,7 +97,7 @@ internal sealed class GameWindow : IDisposable
         return LaunchWith(ReleaseExe, args);
     }
 
-    private Process LaunchWith(string? exe, string[] args)
+    private Process LaunchWith(string? exe, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         File.WriteAllText(Path.Combine(Dir, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={AudioFile}\n");
         var psi = new ProcessStartInfo(exe ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -124,6 +127,10 @@ internal sealed class GameWindow : IDisposable
         }
         psi.Environment["ALSOFT_CONF"] = Path.Combine(Dir, "alsoft.conf");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[key] = value;
+        }
         var p = Process.Start(psi)!;
         var o = new StringBuilder();
         var e = new StringBuilder();

@@ -31,6 +31,12 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public string? CurrentMusic { get; private set; }
 
+    /// <summary>
+    /// Every sound is made to peak near full scale; the theme, the clip and a few effects heard at once would
+    /// clip, so the whole mix is played at this level.
+    /// </summary>
+    public const float MixLevel = 0.55f;
+
     /// <summary>A player on the audio device, or a silent one (one log line) when there is none.</summary>
     public static ISoundPlayer Create(SoundFiles files, GameLog log)
     {
@@ -39,7 +45,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             // Making one silent sound brings the audio device up, or fails without one.
             using (var probe = new SoundEffect(new byte[64], 44100, AudioChannels.Mono))
             {
-                SoundEffect.MasterVolume = 1f;
+                SoundEffect.MasterVolume = MixLevel;
             }
             return new DesktopSoundPlayer(files, log);
         }

@@ -124,7 +124,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         var source = (uint)id;
         // Not placed in space: the clip's sound is heard as it is.
         al.Sourcei(source, DesktopVideoOpenAl.SourceRelative, 1);
-        al.Sourcef(source, DesktopVideoOpenAl.Gain, 1f);
+        al.Sourcef(source, DesktopVideoOpenAl.Gain, DesktopSoundPlayer.MixLevel);
         return new DesktopVideoSound(path, al, track, reader, holder, source);
     }
 
@@ -132,7 +132,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     {
         if (!_disposed)
         {
-            _al.Sourcef(_source, DesktopVideoOpenAl.Gain, Math.Clamp(volume, 0f, 1f));
+            _al.Sourcef(_source, DesktopVideoOpenAl.Gain, Math.Clamp(volume, 0f, 1f) * DesktopSoundPlayer.MixLevel);
         }
     }
 

@@ -17,6 +17,8 @@ for rid in "${rids[@]}"; do
   echo "== $rid"
   dotnet publish src/Frostvan -p:PublishProfile="$rid" -v q -nologo
   [ -d "$out/Content/Atlases" ] || { echo "release.sh: $out has no art" >&2; exit 1; }
+  # Debug symbols of the native libraries are large and help nobody at home; the game's own stay.
+  find "$out" -maxdepth 1 -name 'lib*.pdb' -delete
   tar -C artifacts/release -czf "artifacts/release/frostvan-$rid.tar.gz" "frostvan-$rid"
   echo "$out ($(du -sh "$out" | cut -f1))"
 done

@@ -24,10 +24,13 @@ internal static class PagesBench
         }
         Console.WriteLine("| scale | window | page | build ms | frame ms (game) | draw ms (submission) | B/frame | quads | texture switches | managed MB |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        var atlasLines = new List<string>();
         foreach (var (w, h) in new[] { (960, 640), (1920, 1280) })
         {
             using var host = HeadlessGame.Boot(new HeadlessOptions { Width = w, Height = h, ContentFolder = content });
             host.Step(120);
+            long pixels = Engine.Atlases.Atlases.Sum(a => (long)a.PageWidth * a.PageHeight);
+            atlasLines.Add($"{Engine.Screen.Suffix} ({w}×{h}): {Engine.Atlases.Atlases.Count} atlas pages, {pixels * 4 / 1048576.0:0.0} MB of texture memory (RGBA)");
             var game = FrostvanGame.Shared();
             var sink = new NullSink();
             foreach (var page in Pages)
@@ -56,6 +59,11 @@ internal static class PagesBench
                 double mb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                 Console.WriteLine($"| {Engine.Screen.Suffix} | {w}×{h} | {page} | {build:0.00} | {frame:0.000} | {draw:0.000} | {bytes / 600} | {sink.Calls} | {sink.Switches} | {mb:0.0} |");
             }
+        }
+        Console.WriteLine();
+        foreach (var line in atlasLines)
+        {
+            Console.WriteLine("- " + line);
         }
         return 0;
     }

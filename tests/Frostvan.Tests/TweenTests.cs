@@ -136,4 +136,35 @@ public class TweenTests
         Assert.Equal(12, plays.Count);
         Assert.False(Engine.Routines.IsRunning(owner, "fridge"));
     }
+
+    [Fact]
+    public void A_repeating_chain_starts_over_without_making_anything_until_told_to_end_or_stopped()
+    {
+        var n = new Node { Scale = 1f };
+        bool go = true;
+        var first = Tween.To(n, "scale", 0.8f, 0.5f);
+        first.Then(Tween.To(n, "scale", 1f, 0.5f));
+        first.RepeatWhile(() => go);
+        Frames(60 + 15); // a whole round and a quarter of the next
+        Assert.Equal(0.9f, n.Scale, 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.9f, n.Scale, 3);
+
+        go = false;
+        Frames(60);
+        Assert.Equal(0, Engine.Tweens.CountFor(n));
+        Assert.Equal(1f, n.Scale);
+
+        var again = Tween.To(n, "scale", 0.5f, 0.5f);
+        again.Then(Tween.To(n, "scale", 1f, 0.5f));
+        again.RepeatWhile(() => true);
+        Frames(45);
+        Tween.StopAll(n);
+        float held = n.Scale;
+        Frames(120);
+        Assert.Equal(held, n.Scale);
+        Assert.Equal(0, Engine.Tweens.CountFor(n));
+    }
 }

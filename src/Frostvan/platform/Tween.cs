@@ -24,6 +24,9 @@ public sealed class Tween
     internal bool _started;
     internal float _start;
     internal bool _stopped;
+    internal bool _cancelled;
+    internal Tween? _loopHead;
+    internal Func<bool>? _loopWhile;
 
     private Tween(Node target, TweenProperty property, float value, float duration)
     {
@@ -88,6 +91,24 @@ public sealed class Tween
         }
         last._next = next;
         return next;
+    }
+
+    /// <summary>
+    /// Makes the chain that starts here run again from the start whenever its last tween completes, with the
+    /// rest of that frame, for as long as <paramref name="condition"/> holds; nothing new is made per round.
+    /// Stopping the target's tweens ends it. Call it once the whole chain is built.
+    /// </summary>
+    public Tween RepeatWhile(Func<bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var last = this;
+        while (last._next != null)
+        {
+            last = last._next;
+        }
+        last._loopHead = this;
+        _loopWhile = condition;
+        return this;
     }
 
     internal bool IsWait { get; private set; }

@@ -56,7 +56,25 @@ public sealed class TweenManager
         for (var t = first; t != null; t = t._next)
         {
             t._stopped = true;
+            t._cancelled = true;
         }
+    }
+
+    // The last tween of a repeating chain completed: the chain starts over unless it was stopped or told to end.
+    private static Tween? Rewind(Tween last)
+    {
+        var head = last._loopHead;
+        if (head == null || last._cancelled || head._cancelled || head._loopWhile?.Invoke() == false)
+        {
+            return null;
+        }
+        for (var t = head; t != null; t = t._next)
+        {
+            t._elapsed = 0;
+            t._started = false;
+            t._stopped = false;
+        }
+        return head;
     }
 
     /// <summary>Advances every tween by one frame; completions run here, in order.</summary>
@@ -86,7 +104,7 @@ public sealed class TweenManager
                     break;
                 }
                 // Completed: its successor takes its place and uses the rest of this frame.
-                var next = t._next;
+                var next = t._next ?? Rewind(t);
                 if (next == null || next._stopped)
                 {
                     _running.RemoveAt(i);

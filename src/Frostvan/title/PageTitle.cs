@@ -102,13 +102,11 @@ public sealed class PageTitle : FVNPage
 
     public void btnPlayAnimationRepeatForever()
     {
-        // A page that was left stops breathing, so visits do not pile up pulses.
-        if (!IsOnStage)
-        {
-            return;
-        }
-        Tween.To(_btnPlay, "scale", 0.8f, 2f)
-            .Then(Tween.To(_btnPlay, "scale", 1f, 2f).OnComplete(btnPlayAnimationRepeatForever));
+        // One chain that starts over by itself: the breathing makes nothing new, and a page that was left
+        // stops breathing, so visits do not pile up pulses.
+        var breathe = Tween.To(_btnPlay, "scale", 0.8f, 2f);
+        breathe.Then(Tween.To(_btnPlay, "scale", 1f, 2f));
+        breathe.RepeatWhile(() => IsOnStage);
     }
 
     public void Update() => MoveRays();

@@ -27,15 +27,18 @@ internal static class PagesBench
         var atlasLines = new List<string>();
         foreach (var (w, h) in new[] { (960, 640), (1920, 1280) })
         {
-            using var host = HeadlessGame.Boot(new HeadlessOptions { Width = w, Height = h, ContentFolder = content });
-            host.Step(120);
-            long pixels = Engine.Atlases.Atlases.Sum(a => (long)a.PageWidth * a.PageHeight);
-            atlasLines.Add($"{Engine.Screen.Suffix} ({w}×{h}): {Engine.Atlases.Atlases.Count} atlas pages, {pixels * 4 / 1048576.0:0.0} MB of texture memory (RGBA)");
-            var game = FrostvanGame.Shared();
-            var sink = new NullSink();
             foreach (var page in Pages)
             {
-                double build = BuildTime(host, game, page);
+                // A fresh game for every page, so nothing another page left running is counted.
+                using var host = HeadlessGame.Boot(new HeadlessOptions { Width = w, Height = h, ContentFolder = content });
+                host.Step(120);
+                if (page == Pages[0])
+                {
+                    long pixels = Engine.Atlases.Atlases.Sum(a => (long)a.PageWidth * a.PageHeight);
+                    atlasLines.Add($"{Engine.Screen.Suffix} ({w}×{h}): {Engine.Atlases.Atlases.Count} atlas pages, {pixels * 4 / 1048576.0:0.0} MB of texture memory (RGBA)");
+                }
+                var game = FrostvanGame.Shared();
+                var sink = new NullSink();
                 game.GoToPage(page);
                 host.Step(600);
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -57,6 +60,7 @@ internal static class PagesBench
                 }
                 double draw = sw.Elapsed.TotalMilliseconds / 600;
                 double mb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+                double build = BuildTime(host, game, page);
                 Console.WriteLine($"| {Engine.Screen.Suffix} | {w}×{h} | {page} | {build:0.00} | {frame:0.000} | {draw:0.000} | {bytes / 600} | {sink.Calls} | {sink.Switches} | {mb:0.0} |");
             }
         }

@@ -4,8 +4,10 @@ using Frostvan.Platform;
 using Frostvan.Shell;
 
 // Benchmarks, not tests: figures for the closing notes. Usage:
-//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene and the title page
-//   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
+//   Frostvan.Bench headless                            frame cost and allocations: synthetic scene, title page
+//   Frostvan.Bench window [draw]                       the same sprites in a real window: ours against plain SpriteBatch
+//   Frostvan.Bench window startup GAME.dll [N] [fresh]  launch to the first title frame against an empty window
+//   Frostvan.Bench window art [FOLDER]                 atlas page decoding: the framework's loader against ours
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "window")
 {

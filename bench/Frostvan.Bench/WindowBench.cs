@@ -17,57 +17,147 @@ internal static class WindowBench
         string what = args.Length > 0 ? args[0] : "draw";
         if (what == "empty")
         {
-            using var g = new EmptyWindow();
+            using var g = new EmptyWindow(args.Length > 1 ? args[1] : null);
+            g.Run();
+            return 0;
+        }
+        if (what == "art")
+        {
+            using var g = new ArtDecode(args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Content", "Atlases"));
             g.Run();
             return 0;
         }
         if (what == "startup")
         {
-            return Startup(args.Length > 1 ? args[1] : "");
+            return Startup(args.Length > 1 ? args[1] : "", args.Length > 2 && int.TryParse(args[2], out int n) ? n : 9, args.Contains("fresh"));
         }
         using var game = new DrawBench();
         game.Run();
         return 0;
     }
 
-    private static int Startup(string gameDll)
+    /// <summary>
+    /// Launch to first presented frame, interleaved runs, medians. The empty window marks its first presented
+    /// frame with a file; the game marks it with its inspect file, which it writes once the title frame is shown.
+    /// </summary>
+    private static int Startup(string gameDll, int runs, bool fresh)
     {
-        string self = Environment.ProcessPath!;
+        if (!File.Exists(gameDll))
+        {
+            Console.Error.WriteLine($"startup: no game at {gameDll}");
+            return 2;
+        }
         string selfDll = typeof(WindowBench).Assembly.Location;
-        double Time(string exe, params string[] a)
+        string root = Directory.CreateTempSubdirectory("fv-bench-").FullName;
+        var emptyFirst = new List<double>();
+        var emptyExit = new List<double>();
+        var oursFirst = new List<double>();
+        var oursExit = new List<double>();
+        try
         {
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var x in a)
+            // One data folder for all runs, consent given and one launch made beforehand: the title page only
+            // ever opens on a launch after the first, when the folder holds the settings and start-up profile.
+            // "fresh" clears the folder before each run but keeps consent.
+            string data = Path.Combine(root, "data");
+            string inspect = Path.Combine(data, "inspect.json");
+            void Prepare()
             {
-                psi.ArgumentList.Add(x);
+                if (Directory.Exists(data))
+                {
+                    Directory.Delete(data, true);
+                }
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\"}");
             }
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return sw.Elapsed.TotalMilliseconds;
+            string[] game = ["exec", gameDll, "--data-dir", data, "--window", "1280x720", "--inspect", inspect, "--frames", "10"];
+            static bool Title(string text) => text.Contains("\"page\":\"Title\"", StringComparison.Ordinal);
+            Prepare();
+            Launch(game, inspect, Title);
+            for (int i = 0; i < runs; i++)
+            {
+                if (fresh)
+                {
+                    Prepare();
+                }
+                string marker = Path.Combine(root, $"empty{i}.txt");
+                var (f, e) = Launch(["exec", selfDll, "window", "empty", marker], marker, _ => true);
+                emptyFirst.Add(f);
+                emptyExit.Add(e);
+                File.Delete(inspect);
+                (f, e) = Launch(game, inspect, Title);
+                oursFirst.Add(f);
+                oursExit.Add(e);
+            }
         }
-        string data = Directory.CreateTempSubdirectory("fv-bench-").FullName;
-        var empty = new List<double>();
-        var ours = new List<double>();
-        for (int i = 0; i < 5; i++)
+        finally
         {
-            empty.Add(Time("dotnet", selfDll, "window", "empty"));
-            ours.Add(Time("dotnet", gameDll, "--data-dir", data, "--frames", "1", "--window", "1280x720"));
+            Directory.Delete(root, true);
         }
-        empty.Sort();
-        ours.Sort();
-        Console.WriteLine($"start-up to first frame and exit (median of 5): empty MonoGame window {empty[2]:0} ms, Frostvan {ours[2]:0} ms, ratio {ours[2] / empty[2]:0.00}");
-        _ = self;
+        double ef = Median(emptyFirst), ee = Median(emptyExit), of = Median(oursFirst), oe = Median(oursExit);
+        Console.WriteLine($"start-up ({(fresh ? "fresh data folder each run" : "data folder kept between runs")}), median of {runs} interleaved runs: first presented frame: empty MonoGame window {ef:0} ms, " +
+            $"Frostvan title {of:0} ms, ratio {of / ef:0.00}; to exit after it: empty {ee:0} ms, Frostvan {oe:0} ms");
+        Console.WriteLine($"  Frostvan first title frame, each run: {string.Join(" ", oursFirst.Select(x => x.ToString("0")))} ms; " +
+            $"empty: {string.Join(" ", emptyFirst.Select(x => x.ToString("0")))} ms");
         return 0;
     }
 
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>Milliseconds from launch until the marker file shows what is wanted, and until the process ends.</summary>
+    private static (double First, double Exit) Launch(string[] args, string marker, Func<string, bool> shows)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double first = double.NaN;
+        while (double.IsNaN(first) && sw.Elapsed.TotalSeconds < 60)
+        {
+            if (File.Exists(marker))
+            {
+                try
+                {
+                    if (shows(File.ReadAllText(marker)))
+                    {
+                        first = sw.Elapsed.TotalMilliseconds;
+                        break;
+                    }
+                }
+                catch (IOException)
+                {
+                    // Caught between the writer's rename steps: look again.
+                }
+            }
+            if (p.HasExited && !File.Exists(marker))
+            {
+                break;
+            }
+            Thread.Sleep(1);
+        }
+        p.WaitForExit();
+        return (first, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The yardstick: a window that clears once, presents, marks that and quits.</summary>
     private sealed class EmptyWindow : Game
     {
         private readonly GraphicsDeviceManager _g;
+        private readonly string? _marker;
 
-        public EmptyWindow()
+        public EmptyWindow(string? marker)
         {
+            _marker = marker;
             _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
         }
 
@@ -80,6 +170,52 @@ internal static class WindowBench
         protected override void EndDraw()
         {
             base.EndDraw();
+            if (_marker != null)
+            {
+                File.WriteAllText(_marker, "presented");
+            }
+            Exit();
+        }
+    }
+
+    /// <summary>Every atlas page of a folder through the framework's loader and through ours: time and bytes.</summary>
+    private sealed class ArtDecode : Game
+    {
+        private readonly GraphicsDeviceManager _g;
+        private readonly string _folder;
+
+        public ArtDecode(string folder)
+        {
+            _folder = folder;
+            _g = new GraphicsDeviceManager(this);
+        }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            foreach (var file in Directory.EnumerateFiles(_folder, "*.png").Order())
+            {
+                var sw = Stopwatch.StartNew();
+                using var theirs = Texture2D.FromFile(GraphicsDevice, file, DefaultColorProcessors.PremultiplyAlpha);
+                double framework = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                var ours = PngPixels.TryDecode(file);
+                double decode = sw.Elapsed.TotalMilliseconds;
+                if (ours == null)
+                {
+                    Console.WriteLine($"{Path.GetFileName(file)}: left to the framework");
+                    continue;
+                }
+                var expected = new byte[theirs.Width * theirs.Height * 4];
+                theirs.GetData(expected);
+                int differing = 0;
+                for (int i = 0; i < expected.Length; i++)
+                {
+                    differing += expected[i] != ours.Rgba[i] ? 1 : 0;
+                }
+                Console.WriteLine($"{Path.GetFileName(file)} {ours.Width}x{ours.Height}: framework load {framework:0} ms, " +
+                    $"our decode {decode:0} ms (one thread), {differing} bytes differ");
+            }
             Exit();
         }
     }

@@ -220,18 +220,29 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>
+    /// The synthetic scene through the game's renderer against a plain loop of SpriteBatch.Draw calls with the
+    /// same quads worked out in advance, in interleaved blocks of frames: ours with the scene still, ours with
+    /// every sprite moved each frame, and the plain loop, each block order turned round every round. Per frame
+    /// it takes the main thread's CPU time and wall time of the submission (everything before SpriteBatch.End:
+    /// for ours the frame update, tweens, traversal and draw calls) and the wall time of the whole frame.
+    /// Medians over all frames of an arm; frame rate from the median frame time.
+    /// </summary>
     private sealed class DrawBench : Game
     {
-        private const int Warm = 120, Measure = 600;
+        private const int WarmFrames = 60, BlockFrames = 40, Rounds = 12;
+        private static readonly string[] ArmNames = ["ours, still scene", "ours, all sprites moving", "plain SpriteBatch loop"];
         private readonly GraphicsDeviceManager _g;
         private SpriteBatch _batch = null!;
         private SpriteBatchSink _sink = null!;
         private readonly List<(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale)> _plain = [];
-        private int _frame;
-        private double _oursSubmit, _plainSubmit, _oursFrameTotal, _plainFrameTotal;
+        private List<Sprite> _sprites = null!;
+        private readonly List<double>[] _cpu = [[], [], []];
+        private readonly List<double>[] _wall = [[], [], []];
+        private readonly List<double>[] _frameWall = [[], [], []];
         private readonly Stopwatch _frameClock = new();
-        private ParticleSystem _ps = null!;
-        private readonly Random _r = new(3);
+        private int _frame;
+        private int _lastArm = -1;
         private int _switches;
 
         public DrawBench()
@@ -257,42 +268,51 @@ internal static class WindowBench
                 t.SetData(px);
                 textures[a] = t;
             }
-            var (_, sprites, ps) = SyntheticScene.Build(a => textures[a], particles: 1);
-            _ps = ps;
+            (_, _sprites, _) = SyntheticScene.Build(a => textures[a], particles: 1);
             _batch = new SpriteBatch(GraphicsDevice);
             _sink = new SpriteBatchSink(_batch);
             // The plain loop draws the very same quads, worked out once in advance.
             var capture = new CaptureSink(_plain);
             SceneRenderer.Draw(Engine.Stage, capture, 2f, 720f);
-            _ = sprites;
         }
 
-        protected override void Update(GameTime gameTime)
+        /// <summary>Which arm a frame belongs to, and whether it is measured.</summary>
+        private static (int Arm, bool Measured) Schedule(int frame)
         {
-            base.Update(gameTime);
+            if (frame < 3 * WarmFrames)
+            {
+                return (frame / WarmFrames, false);
+            }
+            int f = frame - 3 * WarmFrames;
+            int round = f / (3 * BlockFrames), block = f % (3 * BlockFrames) / BlockFrames;
+            int arm = round % 2 == 0 ? block : 2 - block;
+            return (arm, true);
         }
 
         protected override void Draw(GameTime gameTime)
         {
-            bool oursPhase = _frame < Warm + Measure;
-            bool measuring = (_frame >= Warm && _frame < Warm + Measure) || _frame >= 2 * Warm + Measure;
-            double total = _frameClock.Elapsed.TotalMilliseconds;
-            if (measuring && _frame != Warm && _frame != 2 * Warm + Measure)
-            {
-                if (oursPhase)
-                {
-                    _oursFrameTotal += total;
-                }
-                else
-                {
-                    _plainFrameTotal += total;
-                }
-            }
+            var (arm, measured) = Schedule(_frame);
+            double frameMs = _frameClock.Elapsed.TotalMilliseconds;
             _frameClock.Restart();
-            GraphicsDevice.Clear(XnaColor.Black);
-            var sw = Stopwatch.StartNew();
-            if (oursPhase)
+            // A frame's time is charged to the arm that drew the frame before it.
+            if (_frame > 0 && Schedule(_frame - 1) is var (prevArm, prevMeasured) && prevMeasured && prevArm == arm && _lastArm == arm)
             {
+                _frameWall[arm].Add(frameMs);
+            }
+            _lastArm = arm;
+            GraphicsDevice.Clear(XnaColor.Black);
+            long cpu0 = ThreadCpu.Nanoseconds();
+            long wall0 = Stopwatch.GetTimestamp();
+            if (arm < 2)
+            {
+                if (arm == 1)
+                {
+                    float dx = _frame % 2 == 0 ? 0.5f : -0.5f;
+                    foreach (var s in _sprites)
+                    {
+                        s.X += dx;
+                    }
+                }
                 Engine.RunFrame();
                 _sink.Reset();
                 _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -307,30 +327,35 @@ internal static class WindowBench
                     _batch.Draw(q.T, q.Pos, q.Src, XnaColor.White, q.Rot, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
                 }
             }
-            double submit = sw.Elapsed.TotalMilliseconds;
+            double wall = Stopwatch.GetElapsedTime(wall0).TotalMilliseconds;
+            double cpu = (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
             _batch.End();
-            if (measuring)
+            if (measured)
             {
-                if (oursPhase)
-                {
-                    _oursSubmit += submit;
-                }
-                else
-                {
-                    _plainSubmit += submit;
-                }
+                _cpu[arm].Add(cpu);
+                _wall[arm].Add(wall);
             }
             _frame++;
-            if (_frame >= 2 * (Warm + Measure))
+            if (_frame >= 3 * WarmFrames + Rounds * 3 * BlockFrames)
             {
-                double ours = _oursSubmit / Measure, plain = _plainSubmit / Measure;
-                double oursFps = 1000.0 / (_oursFrameTotal / (Measure - 1)), plainFps = 1000.0 / (_plainFrameTotal / (Measure - 1));
-                Console.WriteLine($"5500 sprites in a real window: game side {ours:0.000} ms/frame (update+tweens+traversal+submission), " +
-                    $"bare SpriteBatch.Draw calls {plain:0.000} ms/frame, ratio {ours / plain:0.00}; " +
-                    $"frame rate ours {oursFps:0} fps, plain {plainFps:0} fps ({oursFps / plainFps * 100:0} %); texture switches {_switches}");
+                Report();
                 Exit();
             }
             base.Draw(gameTime);
+        }
+
+        private void Report()
+        {
+            double plainCpu = Median(_cpu[2]), plainWall = Median(_wall[2]), plainFps = 1000.0 / Median(_frameWall[2]);
+            Console.WriteLine($"5500 sprites in a real window, {Rounds} interleaved rounds of {BlockFrames} frames per arm, medians per frame " +
+                $"(submission = everything before SpriteBatch.End; CPU = main thread CPU time):");
+            for (int arm = 0; arm < 3; arm++)
+            {
+                double cpu = Median(_cpu[arm]), wall = Median(_wall[arm]), fps = 1000.0 / Median(_frameWall[arm]);
+                string vs = arm == 2 ? "" : $"; against plain: CPU {cpu / plainCpu:0.00}x, wall {wall / plainWall:0.00}x, frame rate {fps / plainFps * 100:0} %";
+                Console.WriteLine($"  {ArmNames[arm],-26} submission CPU {cpu:0.000} ms, wall {wall:0.000} ms; {fps:0} fps{vs}");
+            }
+            Console.WriteLine($"  texture switches per frame (ours): {_switches}");
         }
 
         private sealed class CaptureSink(List<(Texture2D, Rectangle, Vector2, float, Vector2)> into) : IRenderSink

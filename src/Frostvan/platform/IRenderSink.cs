@@ -10,4 +10,11 @@ public interface IRenderSink
 {
     void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH,
         float a, float b, float c, float d, float tx, float ty, Colour premultiplied);
+
+    /// <summary>
+    /// A sprite's kept quad. The same picture as the call above; a sink that works each quad into its own form
+    /// can do that once and keep it in the quad until the sprite changes.
+    /// </summary>
+    void Draw(ref RenderQuad quad) =>
+        Draw(quad.Atlas, quad.SrcX, quad.SrcY, quad.SrcW, quad.SrcH, quad.A, quad.B, quad.C, quad.D, quad.Tx, quad.Ty, quad.Colour);
 }

@@ -209,6 +209,10 @@ internal sealed class DisplayList
         e.Alpha = alpha;
         e.PixelsStamp = node._pixelsStamp;
         int next = index + 1;
+        if (!node.HasChildren)
+        {
+            return next;
+        }
         var children = node.DrawOrder();
         var pixels = node._pixels;
         long stamp = node._pixelsStamp;

@@ -16,6 +16,7 @@ public class Node
     private Node? _parent;
     private float _x, _y, _scaleX = 1f, _scaleY = 1f, _rotation;
     private int _z;
+    private int _childCount;
     private bool _childrenUnsorted;
     private bool _localDirty = true;
     private Matrix3x2 _local = Matrix3x2.Identity;
@@ -174,6 +175,7 @@ public class Node
         child._parent = this;
         child._insertion = ++s_insertionCounter;
         _children.Add(child);
+        _childCount = _children.Count;
         DisplayList.ShapeChanged();
         if (_children.Count > 1 && child._z < _children[^2]._z)
         {
@@ -195,6 +197,7 @@ public class Node
             return;
         }
         _children.Remove(child);
+        _childCount = _children.Count;
         child._parent = null;
         DisplayList.ShapeChanged();
     }
@@ -208,8 +211,11 @@ public class Node
             c._parent = null;
         }
         _children.Clear();
+        _childCount = 0;
         DisplayList.ShapeChanged();
     }
+
+    internal bool HasChildren => _childCount != 0;
 
     /// <summary>Children in draw order (back to front).</summary>
     internal List<Node> DrawOrder()

@@ -11,11 +11,17 @@ public class Sprite : Node
     private AtlasFrame? _frame;
     private float? _stretchedWidth;
 
-    // The quad of the last frame drawn, and what it was made from.
-    private RenderQuad _quad;
-    private long _quadStamp = -1;
-    private float _quadAlpha, _quadWidth, _quadHeight;
-    private AtlasFrame? _quadFrame;
+    // For sprites that draw themselves: the quad of the last frame drawn, and what it was made from. Plain
+    // sprites keep theirs in the display list and never make this.
+    private sealed class KeptQuad
+    {
+        public RenderQuad Quad;
+        public long Stamp = -1;
+        public float Alpha, Width, Height;
+        public AtlasFrame? Frame;
+    }
+
+    private KeptQuad? _kept;
 
     public Sprite()
     {
@@ -69,23 +75,18 @@ public class Sprite : Node
             return;
         }
         float w = Width, h = Height;
-        if (_quadStamp != _pixelsStamp || _lookChanged || !ReferenceEquals(_quadFrame, f)
-            || _quadAlpha != alpha || _quadWidth != w || _quadHeight != h)
+        var k = _kept ??= new KeptQuad();
+        if (k.Stamp != _pixelsStamp || _lookChanged || !ReferenceEquals(k.Frame, f) || k.Alpha != alpha || k.Width != w || k.Height != h)
         {
-            BuildQuad(f, wf, alpha, w, h);
+            k.Stamp = _pixelsStamp;
+            _lookChanged = false;
+            k.Frame = f;
+            k.Alpha = alpha;
+            k.Width = w;
+            k.Height = h;
+            k.Quad = MakeQuad(f, wf, alpha, w, h);
         }
-        sink.Draw(ref _quad);
-    }
-
-    private void BuildQuad(AtlasFrame f, in Matrix3x2 wf, float alpha, float w, float h)
-    {
-        _quadStamp = _pixelsStamp;
-        _lookChanged = false;
-        _quadFrame = f;
-        _quadAlpha = alpha;
-        _quadWidth = w;
-        _quadHeight = h;
-        _quad = MakeQuad(f, wf, alpha, w, h);
+        sink.Draw(ref k.Quad);
     }
 
     /// <summary>

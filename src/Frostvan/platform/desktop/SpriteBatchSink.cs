@@ -11,6 +11,8 @@ namespace Frostvan.Platform;
 internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 {
     private Atlas? _last;
+    private object? _lastTextureObject;
+    private Texture2D? _lastTexture;
 
     public int Calls { get; private set; }
     public int Switches { get; private set; }
@@ -18,6 +20,8 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
     public void Reset()
     {
         _last = null;
+        _lastTextureObject = null;
+        _lastTexture = null;
         Calls = 0;
         Switches = 0;
     }
@@ -36,12 +40,27 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 
     public void Draw(ref RenderQuad q)
     {
-        // The texture is looked up every time: a live picture may swap it under the same atlas.
-        if (q.Atlas.Texture is not Texture2D tex)
+        // The texture is looked up every time, as a live picture may swap it under the same atlas; a run of
+        // one atlas skips the type test.
+        var atlas = q.Atlas;
+        object? texture = atlas.Texture;
+        Texture2D? tex;
+        if (ReferenceEquals(atlas, _last) && ReferenceEquals(texture, _lastTextureObject))
         {
-            return;
+            tex = _lastTexture;
+            Calls++;
         }
-        Count(q.Atlas);
+        else
+        {
+            tex = texture as Texture2D;
+            if (tex == null)
+            {
+                return;
+            }
+            Count(atlas);
+            _lastTextureObject = texture;
+            _lastTexture = tex;
+        }
         if (!q.SinkReady)
         {
             Decompose(q.A, q.B, q.C, q.D, out q.Rotation, out q.ScaleX, out q.ScaleY);

@@ -116,6 +116,24 @@ public class KeptDrawingTests
         Assert.Equal(Draw(fresh), Draw(kept)); // and again with nothing changed
     }
 
+    [Fact]
+    public void A_sprite_moved_to_another_stage_keeps_showing_its_changes_there()
+    {
+        var first = new Scene();
+        Draw(first);
+        first.A.RemoveFromParent();
+        first.A.X = 60; // told to the list of the stage it left, which draws no more
+        var other = new Stage();
+        other.AddChild(first.A);
+        var sink = new SceneGraphTests.RecordingSink();
+        SceneRenderer.Draw(other, sink, 2f, 640f);
+        first.A.X = 70;
+        sink.Quads.Clear();
+        SceneRenderer.Draw(other, sink, 2f, 640f);
+        // Its left edge: (70 − 10) points at 2 pixels a point.
+        Assert.Equal(120f, Assert.Single(sink.Quads).Tx, 3);
+    }
+
     private static List<SceneGraphTests.RecordingSink.Quad> Draw(Scene s)
     {
         var sink = new SceneGraphTests.RecordingSink();

@@ -141,9 +141,11 @@ internal sealed class DisplayList
         }
         e.Alpha = alpha;
         e.PixelsStamp = node._pixelsStamp;
+        // A node taken over from another list may still wait in that one's queue: it tells this one now.
         node._list = this;
         node._listBuild = _build;
         node._listStart = index;
+        node._queued = false;
         var children = node.DrawOrder();
         var pixels = node._pixels;
         long stamp = node._pixelsStamp;

@@ -226,7 +226,9 @@ internal static class WindowBench
     /// every sprite moved each frame, and the plain loop, each block order turned round every round. Per frame
     /// it takes the main thread's CPU time and wall time of the submission (everything before SpriteBatch.End:
     /// for ours the frame update, tweens, traversal and draw calls) and the wall time of the whole frame.
-    /// Medians over all frames of an arm; frame rate from the median frame time.
+    /// Medians over all frames of an arm; frame rate from the median frame time. The ratio to the plain loop is
+    /// also taken round by round, from blocks drawn next to each other, and its median and range given: on a
+    /// busy machine that is the steadier figure.
     /// </summary>
     private sealed class DrawBench : Game
     {
@@ -240,6 +242,7 @@ internal static class WindowBench
         private readonly List<double>[] _cpu = [[], [], []];
         private readonly List<double>[] _wall = [[], [], []];
         private readonly List<double>[] _frameWall = [[], [], []];
+        private readonly List<double>[,] _roundCpu = new List<double>[3, Rounds];
         private readonly Stopwatch _frameClock = new();
         private int _frame;
         private int _lastArm = -1;
@@ -277,25 +280,25 @@ internal static class WindowBench
         }
 
         /// <summary>Which arm a frame belongs to, and whether it is measured.</summary>
-        private static (int Arm, bool Measured) Schedule(int frame)
+        private static (int Arm, bool Measured, int Round) Schedule(int frame)
         {
             if (frame < 3 * WarmFrames)
             {
-                return (frame / WarmFrames, false);
+                return (frame / WarmFrames, false, -1);
             }
             int f = frame - 3 * WarmFrames;
             int round = f / (3 * BlockFrames), block = f % (3 * BlockFrames) / BlockFrames;
             int arm = round % 2 == 0 ? block : 2 - block;
-            return (arm, true);
+            return (arm, true, round);
         }
 
         protected override void Draw(GameTime gameTime)
         {
-            var (arm, measured) = Schedule(_frame);
+            var (arm, measured, round) = Schedule(_frame);
             double frameMs = _frameClock.Elapsed.TotalMilliseconds;
             _frameClock.Restart();
             // A frame's time is charged to the arm that drew the frame before it.
-            if (_frame > 0 && Schedule(_frame - 1) is var (prevArm, prevMeasured) && prevMeasured && prevArm == arm && _lastArm == arm)
+            if (_frame > 0 && Schedule(_frame - 1) is var (prevArm, prevMeasured, _) && prevMeasured && prevArm == arm && _lastArm == arm)
             {
                 _frameWall[arm].Add(frameMs);
             }
@@ -334,6 +337,7 @@ internal static class WindowBench
             {
                 _cpu[arm].Add(cpu);
                 _wall[arm].Add(wall);
+                (_roundCpu[arm, round] ??= []).Add(cpu);
             }
             _frame++;
             if (_frame >= 3 * WarmFrames + Rounds * 3 * BlockFrames)
@@ -354,6 +358,16 @@ internal static class WindowBench
                 double cpu = Median(_cpu[arm]), wall = Median(_wall[arm]), fps = 1000.0 / Median(_frameWall[arm]);
                 string vs = arm == 2 ? "" : $"; against plain: CPU {cpu / plainCpu:0.00}x, wall {wall / plainWall:0.00}x, frame rate {fps / plainFps * 100:0} %";
                 Console.WriteLine($"  {ArmNames[arm],-26} submission CPU {cpu:0.000} ms, wall {wall:0.000} ms; {fps:0} fps{vs}");
+            }
+            for (int arm = 0; arm < 2; arm++)
+            {
+                var ratios = new List<double>();
+                for (int r = 0; r < Rounds; r++)
+                {
+                    ratios.Add(Median(_roundCpu[arm, r]) / Median(_roundCpu[2, r]));
+                }
+                Console.WriteLine($"  {ArmNames[arm],-26} CPU against plain, round by round: median {Median(ratios):0.00}x, " +
+                    $"range {ratios.Min():0.00}x to {ratios.Max():0.00}x");
             }
             Console.WriteLine($"  texture switches per frame (ours): {_switches}");
         }

@@ -26,7 +26,6 @@ internal sealed class DisplayList
         public float Alpha;
         public long PixelsStamp;
         public Kind Kind;
-        public RenderQuad Quad;
     }
 
     // One thread draws, as the engine runs on one thread; only the type table is shared more widely.
@@ -35,8 +34,11 @@ internal sealed class DisplayList
     private static long s_builds;
     private static long s_stamp;
 
+    // Quads beside the entries, not in them, so a run of sprites hands the sink one span.
     private Entry[] _entries = new Entry[256];
+    private RenderQuad[] _quads = new RenderQuad[256];
     private Entry[] _previous = new Entry[256];
+    private RenderQuad[] _previousQuads = new RenderQuad[256];
     private int _count;
     private long _shape = -1;
     private long _build;
@@ -68,24 +70,28 @@ internal sealed class DisplayList
         {
             Rebuild(root, toPixels);
         }
-        for (int i = 0; i < _count; i++)
+        int i = 0;
+        while (i < _count)
         {
             ref var e = ref _entries[i];
-            if (e.Alpha <= 0f || e.Kind == Kind.Container)
+            if (e.Kind == Kind.Quad && e.Alpha > 0f && _quads[i].Atlas is Atlas atlas)
             {
+                // Sprites of one atlas, one after another, go to the sink together.
+                int end = i + 1;
+                while (end < _count && _entries[end].Kind == Kind.Quad && _entries[end].Alpha > 0f
+                    && ReferenceEquals(_quads[end].Atlas, atlas))
+                {
+                    end++;
+                }
+                sink.Draw(_quads.AsSpan(i, end - i));
+                i = end;
                 continue;
             }
-            if (e.Kind == Kind.Quad)
-            {
-                if (e.Quad.Atlas != null)
-                {
-                    sink.Draw(ref e.Quad);
-                }
-            }
-            else
+            if (e.Kind == Kind.Picture && e.Alpha > 0f)
             {
                 e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
             }
+            i++;
         }
     }
 
@@ -97,6 +103,7 @@ internal sealed class DisplayList
         _build = ++s_builds;
         ForgetChanged(0);
         (_previous, _entries) = (_entries, _previous);
+        (_previousQuads, _quads) = (_quads, _previousQuads);
         int previousCount = _count;
         _count = 0;
         Walk(root, toPixels, 0, 1f, previousBuild);
@@ -104,8 +111,10 @@ internal sealed class DisplayList
         if (previousCount > _count)
         {
             Array.Clear(_entries, _count, previousCount - _count);
+            Array.Clear(_quads, _count, previousCount - _count);
         }
         Array.Clear(_previous, 0, previousCount);
+        Array.Clear(_previousQuads, 0, previousCount);
     }
 
     private void Walk(Node node, in Matrix3x2 parentPixels, long parentStamp, float parentAlpha, long previousBuild)
@@ -119,7 +128,9 @@ internal sealed class DisplayList
         if (_count == _entries.Length)
         {
             Array.Resize(ref _entries, _count * 2);
+            Array.Resize(ref _quads, _count * 2);
             Array.Resize(ref _previous, _count * 2);
+            Array.Resize(ref _previousQuads, _count * 2);
         }
         int index = _count++;
         ref var e = ref _entries[index];
@@ -132,11 +143,11 @@ internal sealed class DisplayList
                 && _previous[node._listStart].PixelsStamp == node._pixelsStamp && _previous[node._listStart].Alpha == alpha
                 && !node._lookChanged)
             {
-                e.Quad = _previous[node._listStart].Quad;
+                _quads[index] = _previousQuads[node._listStart];
             }
             else
             {
-                ((Sprite)node).FillQuad(ref e.Quad, alpha);
+                ((Sprite)node).FillQuad(ref _quads[index], alpha);
             }
         }
         e.Alpha = alpha;
@@ -206,7 +217,7 @@ internal sealed class DisplayList
         ref var e = ref _entries[index];
         if (e.Kind == Kind.Quad && (e.PixelsStamp != node._pixelsStamp || e.Alpha != alpha || node._lookChanged))
         {
-            ((Sprite)node).FillQuad(ref e.Quad, alpha);
+            ((Sprite)node).FillQuad(ref _quads[index], alpha);
         }
         e.Alpha = alpha;
         e.PixelsStamp = node._pixelsStamp;

@@ -17,4 +17,13 @@ public interface IRenderSink
     /// </summary>
     void Draw(ref RenderQuad quad) =>
         Draw(quad.Atlas, quad.SrcX, quad.SrcY, quad.SrcW, quad.SrcH, quad.A, quad.B, quad.C, quad.D, quad.Tx, quad.Ty, quad.Colour);
+
+    /// <summary>Kept quads of one atlas, in draw order.</summary>
+    void Draw(Span<RenderQuad> run)
+    {
+        for (int i = 0; i < run.Length; i++)
+        {
+            Draw(ref run[i]);
+        }
+    }
 }

@@ -6,13 +6,12 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// Hands the scene's quads to one SpriteBatch; consecutive quads of one atlas stay in one batch. A sprite's
-/// kept quad is turned into SpriteBatch's terms (rotation, scale, colour bytes) once, not every frame.
+/// kept quad is turned into SpriteBatch's terms (rotation, scale, colour bytes) once, not every frame, and a run
+/// of one atlas looks its texture up once.
 /// </summary>
 internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 {
     private Atlas? _last;
-    private object? _lastTextureObject;
-    private Texture2D? _lastTexture;
 
     public int Calls { get; private set; }
     public int Switches { get; private set; }
@@ -20,8 +19,6 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
     public void Reset()
     {
         _last = null;
-        _lastTextureObject = null;
-        _lastTexture = null;
         Calls = 0;
         Switches = 0;
     }
@@ -38,37 +35,30 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
             new XnaColor(col.R, col.G, col.B, col.A), rotation, Vector2.Zero, new Vector2(sx, sy), SpriteEffects.None, 0f);
     }
 
-    public void Draw(ref RenderQuad q)
+    public void Draw(ref RenderQuad q) => Draw(new Span<RenderQuad>(ref q));
+
+    public void Draw(Span<RenderQuad> run)
     {
-        // The texture is looked up every time, as a live picture may swap it under the same atlas; a run of
-        // one atlas skips the type test.
-        var atlas = q.Atlas;
-        object? texture = atlas.Texture;
-        Texture2D? tex;
-        if (ReferenceEquals(atlas, _last) && ReferenceEquals(texture, _lastTextureObject))
+        // The texture is looked up every time, as a live picture may swap it under the same atlas.
+        var atlas = run[0].Atlas;
+        if (atlas.Texture is not Texture2D tex)
         {
-            tex = _lastTexture;
-            Calls++;
+            return;
         }
-        else
+        Count(atlas);
+        Calls += run.Length - 1;
+        for (int i = 0; i < run.Length; i++)
         {
-            tex = texture as Texture2D;
-            if (tex == null)
+            ref var q = ref run[i];
+            if (!q.SinkReady)
             {
-                return;
+                Decompose(q.A, q.B, q.C, q.D, out q.Rotation, out q.ScaleX, out q.ScaleY);
+                q.PackedColour = new XnaColor(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A).PackedValue;
+                q.SinkReady = true;
             }
-            Count(atlas);
-            _lastTextureObject = texture;
-            _lastTexture = tex;
+            batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH),
+                new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero, new Vector2(q.ScaleX, q.ScaleY), SpriteEffects.None, 0f);
         }
-        if (!q.SinkReady)
-        {
-            Decompose(q.A, q.B, q.C, q.D, out q.Rotation, out q.ScaleX, out q.ScaleY);
-            q.PackedColour = new XnaColor(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A).PackedValue;
-            q.SinkReady = true;
-        }
-        batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH),
-            new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero, new Vector2(q.ScaleX, q.ScaleY), SpriteEffects.None, 0f);
     }
 
     private void Count(Atlas atlas)

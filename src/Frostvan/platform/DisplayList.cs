@@ -40,6 +40,8 @@ internal sealed class DisplayList
     private Entry[] _previous = new Entry[256];
     private RenderQuad[] _previousQuads = new RenderQuad[256];
     private int _count;
+    private int[] _pictures = new int[16];
+    private int _pictureCount;
     private long _shape = -1;
     private long _build;
     private Matrix3x2 _toPixels;
@@ -70,28 +72,39 @@ internal sealed class DisplayList
         {
             Rebuild(root, toPixels);
         }
+        // Only the quads are read, and the few pictures looked up by place: containers, faded-out and empty
+        // sprites have no atlas in their quads.
+        int picture = 0;
+        int nextPicture = _pictureCount > 0 ? _pictures[0] : _count;
         int i = 0;
         while (i < _count)
         {
-            ref var e = ref _entries[i];
-            if (e.Kind == Kind.Quad && e.Alpha > 0f && _quads[i].Atlas is Atlas atlas)
+            if (i == nextPicture)
             {
-                // Sprites of one atlas, one after another, go to the sink together.
-                int end = i + 1;
-                while (end < _count && _entries[end].Kind == Kind.Quad && _entries[end].Alpha > 0f
-                    && ReferenceEquals(_quads[end].Atlas, atlas))
+                ref var e = ref _entries[i];
+                if (e.Alpha > 0f)
                 {
-                    end++;
+                    e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
                 }
-                sink.Draw(_quads.AsSpan(i, end - i));
-                i = end;
+                picture++;
+                nextPicture = picture < _pictureCount ? _pictures[picture] : _count;
+                i++;
                 continue;
             }
-            if (e.Kind == Kind.Picture && e.Alpha > 0f)
+            var atlas = _quads[i].Atlas;
+            if (atlas == null)
             {
-                e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
+                i++;
+                continue;
             }
-            i++;
+            // Sprites of one atlas, one after another, go to the sink together.
+            int end = i + 1;
+            while (end < nextPicture && ReferenceEquals(_quads[end].Atlas, atlas))
+            {
+                end++;
+            }
+            sink.Draw(_quads.AsSpan(i, end - i));
+            i = end;
         }
     }
 
@@ -106,6 +119,7 @@ internal sealed class DisplayList
         (_previousQuads, _quads) = (_quads, _previousQuads);
         int previousCount = _count;
         _count = 0;
+        _pictureCount = 0;
         Walk(root, toPixels, 0, 1f, previousBuild);
         // Let go of nodes no longer drawn.
         if (previousCount > _count)
@@ -136,6 +150,18 @@ internal sealed class DisplayList
         ref var e = ref _entries[index];
         e.Node = node;
         e.Kind = KindOf(node);
+        if (e.Kind != Kind.Quad)
+        {
+            _quads[index] = default;
+        }
+        if (e.Kind == Kind.Picture)
+        {
+            if (_pictureCount == _pictures.Length)
+            {
+                Array.Resize(ref _pictures, _pictureCount * 2);
+            }
+            _pictures[_pictureCount++] = index;
+        }
         if (e.Kind == Kind.Quad)
         {
             // A sprite unchanged since the last walk keeps its quad, and the sink's own form of it.

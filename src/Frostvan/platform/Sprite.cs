@@ -90,14 +90,14 @@ public class Sprite : Node
     }
 
     /// <summary>
-    /// This frame's quad for a display list that keeps it; no picture leaves the atlas empty. A quad that only
-    /// moved keeps the sink's own form of its shape and colour.
+    /// This frame's quad for a display list that keeps it; no picture, or none to see, leaves the atlas empty.
+    /// A quad that only moved keeps the sink's own form of its shape and colour.
     /// </summary>
     internal void FillQuad(ref RenderQuad quad, float alpha)
     {
         _lookChanged = false;
         var f = _frame;
-        if (f == null)
+        if (f == null || alpha <= 0f)
         {
             quad = default;
             return;

@@ -31,6 +31,7 @@ public sealed class DesktopHost : Game
     private bool _shutDown;
     private bool _inspectDue;
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
+    private string? _decodingSuffix;
 
     public DesktopHost(GameOptions options, IGameEntry entry)
     {
@@ -83,6 +84,7 @@ public sealed class DesktopHost : Game
     /// </summary>
     private void StartDecodingArt(string suffix)
     {
+        _decodingSuffix = suffix;
         string folder = Path.Combine(Content.RootDirectory, "Atlases");
         if (!Directory.Exists(folder))
         {
@@ -108,6 +110,13 @@ public sealed class DesktopHost : Game
         {
             _bufferW = _options.WindowWidth;
             _bufferH = _options.WindowHeight;
+        }
+        string suffix = new ScreenMetrics(_bufferW, _bufferH).Suffix;
+        if (suffix != _decodingSuffix)
+        {
+            // Full screen, or a window the desktop would not give its asked size: the art is known only now.
+            _pagesDecoding.Clear();
+            StartDecodingArt(suffix);
         }
         _buffer = new RenderTarget2D(GraphicsDevice, _bufferW, _bufferH, false, SurfaceFormat.Color, DepthFormat.None);
         _batch = new SpriteBatch(GraphicsDevice);

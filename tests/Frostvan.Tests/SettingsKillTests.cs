@@ -51,6 +51,14 @@ public sealed class SettingsKillTests : IDisposable
             }
             p.Kill(); // SIGKILL
             p.WaitForExit();
+            // On a busy machine the writer runs ahead of this reader: what it said before dying is still in the pipe.
+            for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            {
+                if (int.TryParse(line, out int said) && said > reported)
+                {
+                    reported = said;
+                }
+            }
             var log = new GameLog { ToConsole = false };
             var store = new SettingsStore(Path.Combine(_dir, "settings.json"), log);
             Assert.Empty(log.Lines); // readable every time

@@ -4,11 +4,13 @@ using Frostvan.Platform;
 using Frostvan.Shell;
 
 // Benchmarks, not tests: figures for the closing notes. Usage:
-//   Frostvan.Bench headless      frame cost and allocations of the synthetic scene, the title page, the counter, kitchens and cockpit
-//   Frostvan.Bench pages         every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
-//   Frostvan.Bench window        the same sprites in a real window: ours against a plain SpriteBatch loop
-//   Frostvan.Bench window cockpit  frames per second of the cockpit, washer held, in a real window
-//   Frostvan.Bench video [window] the promotional clip: decode cost, allocations while it plays
+//   Frostvan.Bench headless                            frame cost and allocations: synthetic scene, title page
+//   Frostvan.Bench window [draw]                       the same sprites in a real window: ours against plain SpriteBatch
+//   Frostvan.Bench window startup GAME.dll [N] [fresh]  launch to the first title frame against an empty window
+//   Frostvan.Bench window art [FOLDER]                 atlas page decoding: the framework's loader against ours
+//   Frostvan.Bench pages                               every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
+//   Frostvan.Bench window cockpit                      frames per second of the cockpit, washer held, in a real window
+//   Frostvan.Bench video [window]                      the promotional clip: decode cost, allocations while it plays
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "pages")
 {
@@ -37,6 +39,23 @@ return 0;
 
 static void HeadlessSceneBench()
 {
+    // Both scenes in one run, in five interleaved rounds; the figure is the median round.
+    var busy = new List<double>();
+    var still = new List<double>();
+    string busyLine = "", stillLine = "";
+    for (int round = 0; round < 5; round++)
+    {
+        (double ms, busyLine) = SceneRound(particles: true);
+        busy.Add(ms);
+        (ms, stillLine) = SceneRound(particles: false);
+        still.Add(ms);
+    }
+    Console.WriteLine($"synthetic 5500 sprites + 2000 particles: {Median(busy):0.000} ms/frame (update+tweens+traversal+submission to a null sink), {busyLine}");
+    Console.WriteLine($"synthetic 5500 still sprites alone:     {Median(still):0.000} ms/frame, {stillLine}");
+}
+
+static (double Ms, string Counts) SceneRound(bool particles)
+{
     var log = new GameLog { ToConsole = false };
     Engine.Reset(new ScreenMetrics(1280, 720), log, new SettingsStore(null, log), new RecordingSoundPlayer(new SoundFiles(null, log)),
         new GameRandom(1), new RecordingLinkOpener(), new NoCameras());
@@ -45,7 +64,10 @@ static void HeadlessSceneBench()
     var r = new Random(1);
     for (int i = 0; i < 300; i++)
     {
-        SyntheticScene.Feed(ps, r);
+        if (particles)
+        {
+            SyntheticScene.Feed(ps, r);
+        }
         Engine.RunFrame();
         SceneRenderer.Draw(Engine.Stage, sink, 2f, 720f);
     }
@@ -54,15 +76,23 @@ static void HeadlessSceneBench()
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++)
     {
-        SyntheticScene.Feed(ps, r);
+        if (particles)
+        {
+            SyntheticScene.Feed(ps, r);
+        }
         Engine.RunFrame();
         sink.Reset();
         SceneRenderer.Draw(Engine.Stage, sink, 2f, 720f);
     }
     sw.Stop();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"synthetic 5500 sprites + {ps.Count} particles: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame (update+tweens+traversal+submission to a null sink), " +
-        $"{bytes / frames} B/frame, {sink.Calls} quads, {sink.Switches} texture switches");
+    return (sw.Elapsed.TotalMilliseconds / frames, $"{bytes / frames} B/frame, {sink.Calls} quads, {sink.Switches} texture switches");
+}
+
+static double Median(List<double> xs)
+{
+    var s = xs.Order().ToList();
+    return s[s.Count / 2];
 }
 
 static void TitleBench()
@@ -98,6 +128,8 @@ internal sealed class NullSink : IRenderSink
         Switches = 0;
         _last = null;
     }
+
+    public void Draw(ref RenderQuad quad) => Draw(quad.Atlas, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, default);
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied)
     {

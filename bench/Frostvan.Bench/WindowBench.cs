@@ -17,57 +17,147 @@ internal static class WindowBench
         string what = args.Length > 0 ? args[0] : "draw";
         if (what == "empty")
         {
-            using var g = new EmptyWindow();
+            using var g = new EmptyWindow(args.Length > 1 ? args[1] : null);
+            g.Run();
+            return 0;
+        }
+        if (what == "art")
+        {
+            using var g = new ArtDecode(args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Content", "Atlases"));
             g.Run();
             return 0;
         }
         if (what == "startup")
         {
-            return Startup(args.Length > 1 ? args[1] : "");
+            return Startup(args.Length > 1 ? args[1] : "", args.Length > 2 && int.TryParse(args[2], out int n) ? n : 9, args.Contains("fresh"));
         }
         using var game = new DrawBench();
         game.Run();
         return 0;
     }
 
-    private static int Startup(string gameDll)
+    /// <summary>
+    /// Launch to first presented frame, interleaved runs, medians. The empty window marks its first presented
+    /// frame with a file; the game marks it with its inspect file, which it writes once the title frame is shown.
+    /// </summary>
+    private static int Startup(string gameDll, int runs, bool fresh)
     {
-        string self = Environment.ProcessPath!;
+        if (!File.Exists(gameDll))
+        {
+            Console.Error.WriteLine($"startup: no game at {gameDll}");
+            return 2;
+        }
         string selfDll = typeof(WindowBench).Assembly.Location;
-        double Time(string exe, params string[] a)
+        string root = Directory.CreateTempSubdirectory("fv-bench-").FullName;
+        var emptyFirst = new List<double>();
+        var emptyExit = new List<double>();
+        var oursFirst = new List<double>();
+        var oursExit = new List<double>();
+        try
         {
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var x in a)
+            // One data folder for all runs, consent given and one launch made beforehand: the title page only
+            // ever opens on a launch after the first, when the folder holds the settings and start-up profile.
+            // "fresh" clears the folder before each run but keeps consent.
+            string data = Path.Combine(root, "data");
+            string inspect = Path.Combine(data, "inspect.json");
+            void Prepare()
             {
-                psi.ArgumentList.Add(x);
+                if (Directory.Exists(data))
+                {
+                    Directory.Delete(data, true);
+                }
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\"}");
             }
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return sw.Elapsed.TotalMilliseconds;
+            string[] game = ["exec", gameDll, "--data-dir", data, "--window", "1280x720", "--inspect", inspect, "--frames", "10"];
+            static bool Title(string text) => text.Contains("\"page\":\"Title\"", StringComparison.Ordinal);
+            Prepare();
+            Launch(game, inspect, Title);
+            for (int i = 0; i < runs; i++)
+            {
+                if (fresh)
+                {
+                    Prepare();
+                }
+                string marker = Path.Combine(root, $"empty{i}.txt");
+                var (f, e) = Launch(["exec", selfDll, "window", "empty", marker], marker, _ => true);
+                emptyFirst.Add(f);
+                emptyExit.Add(e);
+                File.Delete(inspect);
+                (f, e) = Launch(game, inspect, Title);
+                oursFirst.Add(f);
+                oursExit.Add(e);
+            }
         }
-        string data = Directory.CreateTempSubdirectory("fv-bench-").FullName;
-        var empty = new List<double>();
-        var ours = new List<double>();
-        for (int i = 0; i < 5; i++)
+        finally
         {
-            empty.Add(Time("dotnet", selfDll, "window", "empty"));
-            ours.Add(Time("dotnet", gameDll, "--data-dir", data, "--frames", "1", "--window", "1280x720"));
+            Directory.Delete(root, true);
         }
-        empty.Sort();
-        ours.Sort();
-        Console.WriteLine($"start-up to first frame and exit (median of 5): empty MonoGame window {empty[2]:0} ms, Frostvan {ours[2]:0} ms, ratio {ours[2] / empty[2]:0.00}");
-        _ = self;
+        double ef = Median(emptyFirst), ee = Median(emptyExit), of = Median(oursFirst), oe = Median(oursExit);
+        Console.WriteLine($"start-up ({(fresh ? "fresh data folder each run" : "data folder kept between runs")}), median of {runs} interleaved runs: first presented frame: empty MonoGame window {ef:0} ms, " +
+            $"Frostvan title {of:0} ms, ratio {of / ef:0.00}; to exit after it: empty {ee:0} ms, Frostvan {oe:0} ms");
+        Console.WriteLine($"  Frostvan first title frame, each run: {string.Join(" ", oursFirst.Select(x => x.ToString("0")))} ms; " +
+            $"empty: {string.Join(" ", emptyFirst.Select(x => x.ToString("0")))} ms");
         return 0;
     }
 
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>Milliseconds from launch until the marker file shows what is wanted, and until the process ends.</summary>
+    private static (double First, double Exit) Launch(string[] args, string marker, Func<string, bool> shows)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double first = double.NaN;
+        while (double.IsNaN(first) && sw.Elapsed.TotalSeconds < 60)
+        {
+            if (File.Exists(marker))
+            {
+                try
+                {
+                    if (shows(File.ReadAllText(marker)))
+                    {
+                        first = sw.Elapsed.TotalMilliseconds;
+                        break;
+                    }
+                }
+                catch (IOException)
+                {
+                    // Caught between the writer's rename steps: look again.
+                }
+            }
+            if (p.HasExited && !File.Exists(marker))
+            {
+                break;
+            }
+            Thread.Sleep(1);
+        }
+        p.WaitForExit();
+        return (first, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The yardstick: a window that clears once, presents, marks that and quits.</summary>
     private sealed class EmptyWindow : Game
     {
         private readonly GraphicsDeviceManager _g;
+        private readonly string? _marker;
 
-        public EmptyWindow()
+        public EmptyWindow(string? marker)
         {
+            _marker = marker;
             _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
         }
 
@@ -80,22 +170,82 @@ internal static class WindowBench
         protected override void EndDraw()
         {
             base.EndDraw();
+            if (_marker != null)
+            {
+                File.WriteAllText(_marker, "presented");
+            }
             Exit();
         }
     }
 
+    /// <summary>Every atlas page of a folder through the framework's loader and through ours: time and bytes.</summary>
+    private sealed class ArtDecode : Game
+    {
+        private readonly GraphicsDeviceManager _g;
+        private readonly string _folder;
+
+        public ArtDecode(string folder)
+        {
+            _folder = folder;
+            _g = new GraphicsDeviceManager(this);
+        }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            foreach (var file in Directory.EnumerateFiles(_folder, "*.png").Order())
+            {
+                var sw = Stopwatch.StartNew();
+                using var theirs = Texture2D.FromFile(GraphicsDevice, file, DefaultColorProcessors.PremultiplyAlpha);
+                double framework = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                var ours = PngPixels.TryDecode(file);
+                double decode = sw.Elapsed.TotalMilliseconds;
+                if (ours == null)
+                {
+                    Console.WriteLine($"{Path.GetFileName(file)}: left to the framework");
+                    continue;
+                }
+                var expected = new byte[theirs.Width * theirs.Height * 4];
+                theirs.GetData(expected);
+                int differing = 0;
+                for (int i = 0; i < expected.Length; i++)
+                {
+                    differing += expected[i] != ours.Rgba[i] ? 1 : 0;
+                }
+                Console.WriteLine($"{Path.GetFileName(file)} {ours.Width}x{ours.Height}: framework load {framework:0} ms, " +
+                    $"our decode {decode:0} ms (one thread), {differing} bytes differ");
+            }
+            Exit();
+        }
+    }
+
+    /// <summary>
+    /// The synthetic scene through the game's renderer against a plain loop of SpriteBatch.Draw calls with the
+    /// same quads worked out in advance, in interleaved blocks of frames: ours with the scene still, ours with
+    /// every sprite moved each frame, and the plain loop, each block order turned round every round. Per frame
+    /// it takes the main thread's CPU time and wall time of the submission (everything before SpriteBatch.End:
+    /// for ours the frame update, tweens, traversal and draw calls) and the wall time of the whole frame.
+    /// Medians over all frames of an arm; frame rate from the median frame time. The ratio to the plain loop is
+    /// also taken round by round, from blocks drawn next to each other, and its median and range given: on a
+    /// busy machine that is the steadier figure.
+    /// </summary>
     private sealed class DrawBench : Game
     {
-        private const int Warm = 120, Measure = 600;
+        private const int WarmFrames = 60, BlockFrames = 40, Rounds = 12;
+        private static readonly string[] ArmNames = ["ours, still scene", "ours, all sprites moving", "plain SpriteBatch loop"];
         private readonly GraphicsDeviceManager _g;
         private SpriteBatch _batch = null!;
         private SpriteBatchSink _sink = null!;
         private readonly List<(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale)> _plain = [];
-        private int _frame;
-        private double _oursSubmit, _plainSubmit, _oursFrameTotal, _plainFrameTotal;
+        private List<Sprite> _sprites = null!;
+        private readonly List<double>[] _cpu = [[], [], []];
+        private readonly List<double>[] _wall = [[], [], []];
+        private readonly List<double>[] _frameWall = [[], [], []];
+        private readonly List<double>[,] _roundCpu = new List<double>[3, Rounds];
         private readonly Stopwatch _frameClock = new();
-        private ParticleSystem _ps = null!;
-        private readonly Random _r = new(3);
+        private int _frame;
+        private int _lastArm = -1;
         private int _switches;
 
         public DrawBench()
@@ -121,42 +271,51 @@ internal static class WindowBench
                 t.SetData(px);
                 textures[a] = t;
             }
-            var (_, sprites, ps) = SyntheticScene.Build(a => textures[a], particles: 1);
-            _ps = ps;
+            (_, _sprites, _) = SyntheticScene.Build(a => textures[a], particles: 1);
             _batch = new SpriteBatch(GraphicsDevice);
             _sink = new SpriteBatchSink(_batch);
             // The plain loop draws the very same quads, worked out once in advance.
             var capture = new CaptureSink(_plain);
             SceneRenderer.Draw(Engine.Stage, capture, 2f, 720f);
-            _ = sprites;
         }
 
-        protected override void Update(GameTime gameTime)
+        /// <summary>Which arm a frame belongs to, and whether it is measured.</summary>
+        private static (int Arm, bool Measured, int Round) Schedule(int frame)
         {
-            base.Update(gameTime);
+            if (frame < 3 * WarmFrames)
+            {
+                return (frame / WarmFrames, false, -1);
+            }
+            int f = frame - 3 * WarmFrames;
+            int round = f / (3 * BlockFrames), block = f % (3 * BlockFrames) / BlockFrames;
+            int arm = round % 2 == 0 ? block : 2 - block;
+            return (arm, true, round);
         }
 
         protected override void Draw(GameTime gameTime)
         {
-            bool oursPhase = _frame < Warm + Measure;
-            bool measuring = (_frame >= Warm && _frame < Warm + Measure) || _frame >= 2 * Warm + Measure;
-            double total = _frameClock.Elapsed.TotalMilliseconds;
-            if (measuring && _frame != Warm && _frame != 2 * Warm + Measure)
-            {
-                if (oursPhase)
-                {
-                    _oursFrameTotal += total;
-                }
-                else
-                {
-                    _plainFrameTotal += total;
-                }
-            }
+            var (arm, measured, round) = Schedule(_frame);
+            double frameMs = _frameClock.Elapsed.TotalMilliseconds;
             _frameClock.Restart();
-            GraphicsDevice.Clear(XnaColor.Black);
-            var sw = Stopwatch.StartNew();
-            if (oursPhase)
+            // A frame's time is charged to the arm that drew the frame before it.
+            if (_frame > 0 && Schedule(_frame - 1) is var (prevArm, prevMeasured, _) && prevMeasured && prevArm == arm && _lastArm == arm)
             {
+                _frameWall[arm].Add(frameMs);
+            }
+            _lastArm = arm;
+            GraphicsDevice.Clear(XnaColor.Black);
+            long cpu0 = ThreadCpu.Nanoseconds();
+            long wall0 = Stopwatch.GetTimestamp();
+            if (arm < 2)
+            {
+                if (arm == 1)
+                {
+                    float dx = _frame % 2 == 0 ? 0.5f : -0.5f;
+                    foreach (var s in _sprites)
+                    {
+                        s.X += dx;
+                    }
+                }
                 Engine.RunFrame();
                 _sink.Reset();
                 _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -171,30 +330,46 @@ internal static class WindowBench
                     _batch.Draw(q.T, q.Pos, q.Src, XnaColor.White, q.Rot, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
                 }
             }
-            double submit = sw.Elapsed.TotalMilliseconds;
+            double wall = Stopwatch.GetElapsedTime(wall0).TotalMilliseconds;
+            double cpu = (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
             _batch.End();
-            if (measuring)
+            if (measured)
             {
-                if (oursPhase)
-                {
-                    _oursSubmit += submit;
-                }
-                else
-                {
-                    _plainSubmit += submit;
-                }
+                _cpu[arm].Add(cpu);
+                _wall[arm].Add(wall);
+                (_roundCpu[arm, round] ??= []).Add(cpu);
             }
             _frame++;
-            if (_frame >= 2 * (Warm + Measure))
+            if (_frame >= 3 * WarmFrames + Rounds * 3 * BlockFrames)
             {
-                double ours = _oursSubmit / Measure, plain = _plainSubmit / Measure;
-                double oursFps = 1000.0 / (_oursFrameTotal / (Measure - 1)), plainFps = 1000.0 / (_plainFrameTotal / (Measure - 1));
-                Console.WriteLine($"5500 sprites in a real window: game side {ours:0.000} ms/frame (update+tweens+traversal+submission), " +
-                    $"bare SpriteBatch.Draw calls {plain:0.000} ms/frame, ratio {ours / plain:0.00}; " +
-                    $"frame rate ours {oursFps:0} fps, plain {plainFps:0} fps ({oursFps / plainFps * 100:0} %); texture switches {_switches}");
+                Report();
                 Exit();
             }
             base.Draw(gameTime);
+        }
+
+        private void Report()
+        {
+            double plainCpu = Median(_cpu[2]), plainWall = Median(_wall[2]), plainFps = 1000.0 / Median(_frameWall[2]);
+            Console.WriteLine($"5500 sprites in a real window, {Rounds} interleaved rounds of {BlockFrames} frames per arm, medians per frame " +
+                $"(submission = everything before SpriteBatch.End; CPU = main thread CPU time):");
+            for (int arm = 0; arm < 3; arm++)
+            {
+                double cpu = Median(_cpu[arm]), wall = Median(_wall[arm]), fps = 1000.0 / Median(_frameWall[arm]);
+                string vs = arm == 2 ? "" : $"; against plain: CPU {cpu / plainCpu:0.00}x, wall {wall / plainWall:0.00}x, frame rate {fps / plainFps * 100:0} %";
+                Console.WriteLine($"  {ArmNames[arm],-26} submission CPU {cpu:0.000} ms, wall {wall:0.000} ms; {fps:0} fps{vs}");
+            }
+            for (int arm = 0; arm < 2; arm++)
+            {
+                var ratios = new List<double>();
+                for (int r = 0; r < Rounds; r++)
+                {
+                    ratios.Add(Median(_roundCpu[arm, r]) / Median(_roundCpu[2, r]));
+                }
+                Console.WriteLine($"  {ArmNames[arm],-26} CPU against plain, round by round: median {Median(ratios):0.00}x, " +
+                    $"range {ratios.Min():0.00}x to {ratios.Max():0.00}x");
+            }
+            Console.WriteLine($"  texture switches per frame (ours): {_switches}");
         }
 
         private sealed class CaptureSink(List<(Texture2D, Rectangle, Vector2, float, Vector2)> into) : IRenderSink

@@ -10,4 +10,20 @@ public interface IRenderSink
 {
     void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH,
         float a, float b, float c, float d, float tx, float ty, Colour premultiplied);
+
+    /// <summary>
+    /// A sprite's kept quad. The same picture as the call above; a sink that works each quad into its own form
+    /// can do that once and keep it in the quad until the sprite changes.
+    /// </summary>
+    void Draw(ref RenderQuad quad) =>
+        Draw(quad.Atlas, quad.SrcX, quad.SrcY, quad.SrcW, quad.SrcH, quad.A, quad.B, quad.C, quad.D, quad.Tx, quad.Ty, quad.Colour);
+
+    /// <summary>Kept quads of one atlas, in draw order.</summary>
+    void Draw(Span<RenderQuad> run)
+    {
+        for (int i = 0; i < run.Length; i++)
+        {
+            Draw(ref run[i]);
+        }
+    }
 }

@@ -16,9 +16,36 @@ public class Node
     private Node? _parent;
     private float _x, _y, _scaleX = 1f, _scaleY = 1f, _rotation;
     private int _z;
+    private int _childCount;
     private bool _childrenUnsorted;
     private bool _localDirty = true;
     private Matrix3x2 _local = Matrix3x2.Identity;
+    private float _trigRotation, _sin, _cos = 1f;
+    private float _anchorX = 0.5f, _anchorY = 0.5f;
+    private Colour _colour = Colour.White;
+
+    private float _alpha = 1f;
+    private bool _visible = true;
+    private bool _sortChildrenByZ = true;
+
+    // Kept by the renderer between frames: the node's transform to back-buffer pixels, a stamp that changes
+    // whenever that transform does, and the parent's stamp it was worked out from.
+    internal Matrix3x2 _pixels;
+    internal long _pixelsStamp;
+    internal long _parentPixelsStamp = -1;
+    internal bool _transformChanged = true;
+
+    /// <summary>Set when the anchor, tint or picture changes, for pictures that keep their quads.</summary>
+    internal bool _lookChanged = true;
+
+    // The display list that drew this node last, where, and whether the node has told it of a change since.
+    internal DisplayList? _list;
+    internal long _listBuild;
+    internal int _listStart;
+    internal bool _queued;
+
+    /// <summary>The list a root keeps of what it drew.</summary>
+    internal DisplayList? _rootList;
     internal long _insertion;
     internal List<Action<float>>? _updateCallbacks;
     internal List<Action<float>>? _lateUpdateCallbacks;
@@ -27,28 +54,51 @@ public class Node
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
 
-    public float X { get => _x; set { _x = value; _localDirty = true; } }
-    public float Y { get => _y; set { _y = value; _localDirty = true; } }
-    public Point2 Position { get => new(_x, _y); set { _x = value.X; _y = value.Y; _localDirty = true; } }
-    public float ScaleX { get => _scaleX; set { _scaleX = value; _localDirty = true; } }
-    public float ScaleY { get => _scaleY; set { _scaleY = value; _localDirty = true; } }
+    public float X { get => _x; set { _x = value; Moved(); } }
+    public float Y { get => _y; set { _y = value; Moved(); } }
+    public Point2 Position { get => new(_x, _y); set { _x = value.X; _y = value.Y; Moved(); } }
+    public float ScaleX { get => _scaleX; set { _scaleX = value; Moved(); } }
+    public float ScaleY { get => _scaleY; set { _scaleY = value; Moved(); } }
 
     /// <summary>Reads the x scale; writing sets both.</summary>
-    public float Scale { get => _scaleX; set { _scaleX = value; _scaleY = value; _localDirty = true; } }
+    public float Scale { get => _scaleX; set { _scaleX = value; _scaleY = value; Moved(); } }
 
     /// <summary>Degrees; positive turns clockwise.</summary>
-    public float Rotation { get => _rotation; set { _rotation = value; _localDirty = true; } }
+    public float Rotation { get => _rotation; set { _rotation = value; Moved(); } }
 
-    public float AnchorX { get; set; } = 0.5f;
-    public float AnchorY { get; set; } = 0.5f;
+    public float AnchorX { get => _anchorX; set { _anchorX = value; LookChanged(); } }
+    public float AnchorY { get => _anchorY; set { _anchorY = value; LookChanged(); } }
 
     /// <summary>Tint; its alpha is ignored in favour of <see cref="Alpha"/>.</summary>
-    public Colour Colour { get; set; } = Colour.White;
-    public float Alpha { get; set; } = 1f;
-    public bool Visible { get; set; } = true;
+    public Colour Colour { get => _colour; set { _colour = value; LookChanged(); } }
+    public float Alpha { get => _alpha; set { _alpha = value; Changed(); } }
+
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (_visible != value)
+            {
+                _visible = value;
+                DisplayList.ShapeChanged();
+            }
+        }
+    }
 
     /// <summary>Whether children are drawn (and offered touches) in order of z, then insertion.</summary>
-    public bool SortChildrenByZ { get; set; } = true;
+    public bool SortChildrenByZ
+    {
+        get => _sortChildrenByZ;
+        set
+        {
+            if (_sortChildrenByZ != value)
+            {
+                _sortChildrenByZ = value;
+                DisplayList.ShapeChanged();
+            }
+        }
+    }
 
     public int Z
     {
@@ -64,6 +114,7 @@ public class Node
             {
                 _parent._childrenUnsorted = true;
             }
+            DisplayList.ShapeChanged();
         }
     }
 
@@ -124,6 +175,8 @@ public class Node
         child._parent = this;
         child._insertion = ++s_insertionCounter;
         _children.Add(child);
+        _childCount = _children.Count;
+        DisplayList.ShapeChanged();
         if (_children.Count > 1 && child._z < _children[^2]._z)
         {
             _childrenUnsorted = true;
@@ -144,7 +197,9 @@ public class Node
             return;
         }
         _children.Remove(child);
+        _childCount = _children.Count;
         child._parent = null;
+        DisplayList.ShapeChanged();
     }
 
     public void RemoveFromParent() => _parent?.RemoveChild(this);
@@ -156,7 +211,11 @@ public class Node
             c._parent = null;
         }
         _children.Clear();
+        _childCount = 0;
+        DisplayList.ShapeChanged();
     }
+
+    internal bool HasChildren => _childCount != 0;
 
     /// <summary>Children in draw order (back to front).</summary>
     internal List<Node> DrawOrder()
@@ -183,6 +242,30 @@ public class Node
         return _children;
     }
 
+    private void Moved()
+    {
+        _localDirty = true;
+        _transformChanged = true;
+        Changed();
+    }
+
+    /// <summary>For pictures that keep their quads: the anchor, tint or picture changed.</summary>
+    private protected void LookChanged()
+    {
+        _lookChanged = true;
+        Changed();
+    }
+
+    /// <summary>Tells the list that drew this node to work out its run again.</summary>
+    private void Changed()
+    {
+        if (_list != null && !_queued)
+        {
+            _queued = true;
+            _list.Queue(this);
+        }
+    }
+
     private static int Compare(Node a, Node b) =>
         a._z != b._z ? a._z.CompareTo(b._z) : a._insertion.CompareTo(b._insertion);
 
@@ -193,7 +276,18 @@ public class Node
             if (_localDirty)
             {
                 _localDirty = false;
-                _local = BuildLocal(_x, _y, _scaleX, _scaleY, _rotation);
+                if (_rotation != _trigRotation)
+                {
+                    // Moving leaves the turn alone, so its sine and cosine are kept. Clockwise in a y-up world
+                    // is a negative mathematical angle.
+                    _trigRotation = _rotation;
+                    float r = -_rotation * (MathF.PI / 180f);
+                    _cos = MathF.Cos(r);
+                    _sin = MathF.Sin(r);
+                }
+                _local = _rotation == 0f
+                    ? new Matrix3x2(_scaleX, 0f, 0f, _scaleY, _x, _y)
+                    : new Matrix3x2(_scaleX * _cos, _scaleX * _sin, -_scaleY * _sin, _scaleY * _cos, _x, _y);
             }
             return _local;
         }

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Walks the stage in draw order and hands every visible picture to a render sink in back-buffer pixels.
-/// Alpha multiplies down the tree; invisible nodes hide their children.
+/// Hands every visible picture of a root to a render sink in back-buffer pixels, in draw order. Alpha
+/// multiplies down the tree; invisible nodes hide their children. Each root keeps a list of what it drew,
+/// so a frame where little changed costs little more than the draw calls themselves.
 /// </summary>
 public static class SceneRenderer
 {
@@ -12,26 +13,6 @@ public static class SceneRenderer
     {
         // The stage's own transform goes straight to back-buffer pixels, so each node needs one multiply.
         var toPixels = new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels);
-        Visit(stage, sink, toPixels, 1f);
-    }
-
-    private static void Visit(Node node, IRenderSink sink, in Matrix3x2 parentPixels, float parentAlpha)
-    {
-        if (!node.Visible)
-        {
-            return;
-        }
-        float alpha = parentAlpha * node.Alpha;
-        if (alpha <= 0f)
-        {
-            return;
-        }
-        var wf = node.LocalMatrix * parentPixels;
-        node.DrawSelf(sink, wf, alpha);
-        var children = node.DrawOrder();
-        for (int i = 0; i < children.Count; i++)
-        {
-            Visit(children[i], sink, wf, alpha);
-        }
+        (stage._rootList ??= new DisplayList()).Draw(stage, sink, toPixels);
     }
 }

@@ -11,6 +11,18 @@ public class Sprite : Node
     private AtlasFrame? _frame;
     private float? _stretchedWidth;
 
+    // For sprites that draw themselves: the quad of the last frame drawn, and what it was made from. Plain
+    // sprites keep theirs in the display list and never make this.
+    private sealed class KeptQuad
+    {
+        public RenderQuad Quad;
+        public long Stamp = -1;
+        public float Alpha, Width, Height;
+        public AtlasFrame? Frame;
+    }
+
+    private KeptQuad? _kept;
+
     public Sprite()
     {
     }
@@ -29,20 +41,31 @@ public class Sprite : Node
     public string? Element
     {
         get => _frame?.Name;
-        set => _frame = value == null ? null : Engine.Atlases.Frame(value);
+        set => Frame = value == null ? null : Engine.Atlases.Frame(value);
     }
 
     public AtlasFrame? Frame
     {
         get => _frame;
-        set => _frame = value;
+        set
+        {
+            if (!ReferenceEquals(_frame, value))
+            {
+                _frame = value;
+                LookChanged();
+            }
+        }
     }
 
     public override float Width => _stretchedWidth ?? _frame?.Width ?? 0f;
     public override float Height => _frame?.Height ?? 0f;
 
     /// <summary>Stretches the picture horizontally to this many points (its own width, before scale).</summary>
-    public void StretchToWidth(float width) => _stretchedWidth = width;
+    public void StretchToWidth(float width)
+    {
+        _stretchedWidth = width;
+        LookChanged();
+    }
 
     internal override void DrawSelf(IRenderSink sink, in Matrix3x2 wf, float alpha)
     {
@@ -52,12 +75,77 @@ public class Sprite : Node
             return;
         }
         float w = Width, h = Height;
+        var k = _kept ??= new KeptQuad();
+        if (k.Stamp != _pixelsStamp || _lookChanged || !ReferenceEquals(k.Frame, f) || k.Alpha != alpha || k.Width != w || k.Height != h)
+        {
+            k.Stamp = _pixelsStamp;
+            _lookChanged = false;
+            k.Frame = f;
+            k.Alpha = alpha;
+            k.Width = w;
+            k.Height = h;
+            k.Quad = MakeQuad(f, wf, alpha, w, h);
+        }
+        sink.Draw(ref k.Quad);
+    }
+
+    /// <summary>
+    /// This frame's quad for a display list that keeps it; no picture, or none to see, leaves the atlas empty.
+    /// A quad that only moved keeps the sink's own form of its shape and colour.
+    /// </summary>
+    internal void FillQuad(ref RenderQuad quad, float alpha)
+    {
+        _lookChanged = false;
+        var f = _frame;
+        if (f == null || alpha <= 0f)
+        {
+            quad = default;
+            return;
+        }
+        ref readonly var wf = ref _pixels;
+        float w = Width, h = Height;
+        float kx = w / f.PixelWidth, ky = h / f.PixelHeight;
+        float a = kx * wf.M11, b = kx * wf.M12, c = -ky * wf.M21, d = -ky * wf.M22;
+        var tint = Colour;
+        var colour = new Colour(tint.R * alpha, tint.G * alpha, tint.B * alpha, alpha);
+        if (!ReferenceEquals(quad.Atlas, f.Atlas) || quad.A != a || quad.B != b || quad.C != c || quad.D != d || quad.Colour != colour)
+        {
+            quad.Atlas = f.Atlas;
+            quad.A = a;
+            quad.B = b;
+            quad.C = c;
+            quad.D = d;
+            quad.Colour = colour;
+            quad.SinkReady = false;
+        }
+        quad.SrcX = f.X;
+        quad.SrcY = f.Y;
+        quad.SrcW = f.PixelWidth;
+        quad.SrcH = f.PixelHeight;
+        float ox = -AnchorX * w, oy = (1f - AnchorY) * h;
+        quad.Tx = ox * wf.M11 + oy * wf.M21 + wf.M31;
+        quad.Ty = ox * wf.M12 + oy * wf.M22 + wf.M32;
+    }
+
+    private RenderQuad MakeQuad(AtlasFrame f, in Matrix3x2 wf, float alpha, float w, float h)
+    {
         float kx = w / f.PixelWidth, ky = h / f.PixelHeight;
         float ox = -AnchorX * w, oy = (1f - AnchorY) * h;
         var c = Colour;
-        sink.Draw(f.Atlas, f.X, f.Y, f.PixelWidth, f.PixelHeight,
-            kx * wf.M11, kx * wf.M12, -ky * wf.M21, -ky * wf.M22,
-            ox * wf.M11 + oy * wf.M21 + wf.M31, ox * wf.M12 + oy * wf.M22 + wf.M32,
-            new Colour(c.R * alpha, c.G * alpha, c.B * alpha, alpha));
+        return new RenderQuad
+        {
+            Atlas = f.Atlas,
+            SrcX = f.X,
+            SrcY = f.Y,
+            SrcW = f.PixelWidth,
+            SrcH = f.PixelHeight,
+            A = kx * wf.M11,
+            B = kx * wf.M12,
+            C = -ky * wf.M21,
+            D = -ky * wf.M22,
+            Tx = ox * wf.M11 + oy * wf.M21 + wf.M31,
+            Ty = ox * wf.M12 + oy * wf.M22 + wf.M32,
+            Colour = new Colour(c.R * alpha, c.G * alpha, c.B * alpha, alpha),
+        };
     }
 }

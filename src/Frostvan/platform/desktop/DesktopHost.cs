@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -28,11 +29,15 @@ public sealed class DesktopHost : Game
     private volatile bool _quitRequested;
     private GamePadState _lastPad;
     private bool _shutDown;
+    private bool _inspectDue;
+    private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
+    private string? _decodingSuffix;
 
     public DesktopHost(GameOptions options, IGameEntry entry)
     {
         _options = options;
         _entry = entry;
+        StartJitProfile(options);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -47,6 +52,48 @@ public sealed class DesktopHost : Game
         Window.AllowUserResizing = true;
         Window.Title = "Frostvan";
         Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
+        if (!options.Fullscreen)
+        {
+            StartDecodingArt(new ScreenMetrics(options.WindowWidth, options.WindowHeight).Suffix);
+        }
+    }
+
+    /// <summary>
+    /// Methods compiled during the last start-up are compiled again on spare cores before they are needed,
+    /// from a profile kept in the data folder. Without a usable folder the game starts without it; the boot
+    /// reports the folder.
+    /// </summary>
+    private static void StartJitProfile(GameOptions options)
+    {
+        try
+        {
+            string dir = options.ResolveDataDir();
+            Directory.CreateDirectory(dir);
+            ProfileOptimization.SetProfileRoot(dir);
+            ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only start-up speed is lost.
+        }
+    }
+
+    /// <summary>
+    /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
+    /// window opens; loading an atlas then only hands the pixels to the graphics card.
+    /// </summary>
+    private void StartDecodingArt(string suffix)
+    {
+        _decodingSuffix = suffix;
+        string folder = Path.Combine(Content.RootDirectory, "Atlases");
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (string png in Directory.EnumerateFiles(folder, "*" + suffix + ".png"))
+        {
+            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png));
+        }
     }
 
     /// <summary>Frames drawn so far and texture switches in the last frame, for benchmarks.</summary>
@@ -63,6 +110,13 @@ public sealed class DesktopHost : Game
         {
             _bufferW = _options.WindowWidth;
             _bufferH = _options.WindowHeight;
+        }
+        string suffix = new ScreenMetrics(_bufferW, _bufferH).Suffix;
+        if (suffix != _decodingSuffix)
+        {
+            // Full screen, or a window the desktop would not give its asked size: the art is known only now.
+            _pagesDecoding.Clear();
+            StartDecodingArt(suffix);
         }
         _buffer = new RenderTarget2D(GraphicsDevice, _bufferW, _bufferH, false, SurfaceFormat.Color, DepthFormat.None);
         _batch = new SpriteBatch(GraphicsDevice);
@@ -90,8 +144,26 @@ public sealed class DesktopHost : Game
         }
     }
 
-    private object LoadTexture(string path) =>
-        Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+    private object LoadTexture(string path)
+    {
+        PngPixels.Image? image;
+        try
+        {
+            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // The framework's loader reads it again and names what is wrong.
+            image = null;
+        }
+        if (image == null)
+        {
+            return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        var texture = new Texture2D(GraphicsDevice, image.Width, image.Height, false, SurfaceFormat.Color);
+        texture.SetData(image.Rgba);
+        return texture;
+    }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
@@ -116,11 +188,13 @@ public sealed class DesktopHost : Game
         UpdateLetterbox();
         PumpPointer();
         SampleTilt();
-        Engine.RunFrame();
-        if (_options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame))
+        if (_inspectDue)
         {
+            // The last frame was never drawn: its picture is still owed to the inspect file.
             WriteInspect();
         }
+        Engine.RunFrame();
+        _inspectDue = _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
         if (_options.Frames is int n && Engine.FrameCount >= n)
         {
             Exit();
@@ -128,8 +202,19 @@ public sealed class DesktopHost : Game
         base.Update(gameTime);
     }
 
+    /// <summary>The inspect file describes a frame once it is on the screen.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_inspectDue)
+        {
+            WriteInspect();
+        }
+    }
+
     private void WriteInspect()
     {
+        _inspectDue = false;
         try
         {
             InspectWriter.Write(_options.InspectFile!, _box, Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -253,8 +338,11 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        var pp = GraphicsDevice.PresentationParameters;
+        // At its start-up size the window is the back buffer: the scene goes straight in, one pass fewer.
+        bool direct = _box == new Letterbox(0, 0, 1) && pp.BackBufferWidth == _bufferW && pp.BackBufferHeight == _bufferH;
         var bg = Engine.BackgroundColour;
-        GraphicsDevice.SetRenderTarget(_buffer);
+        GraphicsDevice.SetRenderTarget(direct ? null : _buffer);
         GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
         _sink!.Reset();
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -262,11 +350,14 @@ public sealed class DesktopHost : Game
         SceneRenderer.Draw(Engine.Stage, _sink, ppp, _bufferH);
         SceneRenderer.Draw(Engine.Overlay, _sink, ppp, _bufferH);
         _batch.End();
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XnaColor.Black);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
-        _batch.End();
+        if (!direct)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(XnaColor.Black);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
+            _batch.End();
+        }
         DrawnFrames++;
         base.Draw(gameTime);
     }

@@ -1,0 +1,139 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Frostvan.Platform;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+public class PngPixelsTests
+{
+    // Colour type 6 RGBA, 2 RGB, 4 grey + alpha, 0 grey; filters 0 none, 1 sub, 2 up, 3 average, 4 Paeth.
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(6, 1)]
+    [InlineData(6, 2)]
+    [InlineData(6, 3)]
+    [InlineData(6, 4)]
+    [InlineData(2, 4)]
+    [InlineData(4, 3)]
+    [InlineData(0, 1)]
+    public void Every_row_filter_decodes_to_premultiplied_rgba(int colourType, int filter)
+    {
+        const int w = 7, h = 5;
+        int channels = colourType switch { 6 => 4, 2 => 3, 4 => 2, _ => 1 };
+        var r = new Random(colourType * 10 + filter);
+        // Few distinct levels, so the Paeth predictor meets its ties.
+        var pixels = new byte[w * h * channels];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = (byte)(r.Next(4) * 85);
+        }
+        // Fully clear and fully opaque pixels take their own way through the decoder.
+        if (channels is 4 or 2)
+        {
+            pixels[channels - 1] = 0;
+            pixels[2 * channels - 1] = 255;
+        }
+        var image = PngPixels.TryDecode(Png(w, h, colourType, pixels, channels, filter, chunks: null));
+        Assert.NotNull(image);
+        Assert.Equal((w, h), (image.Width, image.Height));
+        for (int p = 0; p < w * h; p++)
+        {
+            var px = pixels.AsSpan(p * channels, channels);
+            (int R, int G, int B, int A) straight = channels switch
+            {
+                4 => (px[0], px[1], px[2], px[3]),
+                3 => (px[0], px[1], px[2], 255),
+                2 => (px[0], px[0], px[0], px[1]),
+                _ => (px[0], px[0], px[0], 255),
+            };
+            int a = straight.A;
+            // Rounded down, as the framework's own premultiplying loader does.
+            byte[] want = [(byte)(straight.R * a / 255), (byte)(straight.G * a / 255), (byte)(straight.B * a / 255), (byte)a];
+            Assert.Equal(want, image.Rgba.AsSpan(p * 4, 4).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Forms_it_does_not_read_go_to_the_framework_and_damage_is_an_error()
+    {
+        var grey = new byte[4 * 4];
+        byte[] good = Png(4, 4, 0, grey, 1, 0, chunks: null);
+        Assert.Null(PngPixels.TryDecode(Png(4, 4, 3, grey, 1, 0, chunks: ["PLTE"])));
+        Assert.Null(PngPixels.TryDecode(Png(4, 4, 0, grey, 1, 0, chunks: ["tRNS"])));
+        var sixteenBit = (byte[])good.Clone();
+        sixteenBit[8 + 8 + 8] = 16;
+        Assert.Null(PngPixels.TryDecode(sixteenBit));
+
+        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(good.AsSpan(0, good.Length - 30)));
+        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode("GIF89a, not a picture at all"u8));
+        var badFilter = Png(4, 4, 0, grey, 1, 7, chunks: null);
+        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(badFilter));
+    }
+
+    /// <summary>A PNG of the given pixels, every row with one filter, split over two IDAT chunks.</summary>
+    private static byte[] Png(int w, int h, int colourType, byte[] pixels, int bpp, int filter, string[]? chunks)
+    {
+        int stride = w * bpp;
+        var raw = new MemoryStream();
+        var prev = new byte[stride];
+        for (int y = 0; y < h; y++)
+        {
+            var row = pixels.AsSpan(y * stride, stride);
+            raw.WriteByte((byte)filter);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= bpp ? row[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+                int predicted = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(row[i] - predicted));
+            }
+            row.CopyTo(prev);
+        }
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(raw.ToArray());
+        }
+        byte[] data = packed.ToArray();
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8;
+        header[9] = (byte)colourType;
+        Chunk(png, "IHDR", header);
+        foreach (var extra in chunks ?? [])
+        {
+            Chunk(png, extra, [0, 0, 0]);
+        }
+        int half = data.Length / 2;
+        Chunk(png, "IDAT", data[..half]);
+        Chunk(png, "IDAT", data[half..]);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(data);
+        s.Write(new byte[4]); // the reader does not check CRCs
+    }
+}

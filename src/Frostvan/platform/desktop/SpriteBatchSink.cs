@@ -56,8 +56,16 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
                 q.PackedColour = new XnaColor(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A).PackedValue;
                 q.SinkReady = true;
             }
-            batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH),
-                new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero, new Vector2(q.ScaleX, q.ScaleY), SpriteEffects.None, 0f);
+            if (q.Rotation == 0f && q.ScaleX == 1f && q.ScaleY == 1f)
+            {
+                // Most pictures stand upright at their own size: the short form skips the turn's sine and cosine.
+                batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH), new XnaColor(q.PackedColour));
+            }
+            else
+            {
+                batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH),
+                    new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero, new Vector2(q.ScaleX, q.ScaleY), SpriteEffects.None, 0f);
+            }
         }
     }
 

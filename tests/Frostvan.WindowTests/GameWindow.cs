@@ -53,9 +53,9 @@ internal sealed class GameWindow : IDisposable
 
     public void StartX(string screen = "1280x800x24")
     {
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock"))
+            if (File.Exists($"/tmp/.X{n}-lock") && !ClearStaleLock(n))
             {
                 continue;
             }
@@ -76,6 +76,26 @@ internal sealed class GameWindow : IDisposable
             }
         }
         throw new InvalidOperationException("No X server could be started (is Xvfb installed?).");
+    }
+
+    // A server that was killed outright leaves its lock behind; one whose process is gone frees its number.
+    private static bool ClearStaleLock(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the game; returns the process so a test can watch it while it runs.</summary>
@@ -325,8 +345,20 @@ internal sealed class GameWindow : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // Asked to stop, the server removes its own lock and socket; killed outright it leaves them behind.
+            try
+            {
+                Terminate(_xvfb);
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended on its own meanwhile.
+            }
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
         _xvfb?.Dispose();
     }

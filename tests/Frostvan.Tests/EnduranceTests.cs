@@ -43,7 +43,7 @@ public sealed class EnduranceTests
                 {
                     Assert.Equal(1, host.Stage.Children.Count(c => c is FVNPage));
                     Assert.True(IceCreamStand.instance == null || IceCreamStand.instance.Children.Count(c => c is IceCreamObject) <= 1);
-                    maxNodes = Math.Max(maxNodes, Count(host.Stage) + Count(host.Overlay));
+                    maxNodes = Math.Max(maxNodes, Game.CountNodes(host.Stage) + Game.CountNodes(host.Overlay));
                     maxTweens = Math.Max(maxTweens, Engine.Tweens.Count);
                     maxRoutines = Math.Max(maxRoutines, Engine.Routines.Count);
                     maxSignals = Math.Max(maxSignals, Engine.Frame.Count);
@@ -79,13 +79,4 @@ public sealed class EnduranceTests
         }
     }
 
-    private static int Count(Node n)
-    {
-        int c = 1;
-        foreach (var child in n.Children)
-        {
-            c += Count(child);
-        }
-        return c;
-    }
 }

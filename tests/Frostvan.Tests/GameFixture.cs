@@ -27,6 +27,17 @@ internal static class Game
     public static HeadlessHost Boot(string? dataDir = null, int seed = 1, int w = 960, int h = 640, bool skipConsent = true) =>
         HeadlessGame.Boot(new HeadlessOptions { DataDir = dataDir, Seed = seed, Width = w, Height = h, ContentFolder = Content }, skipConsent);
 
+    /// <summary>The node and everything below it.</summary>
+    public static int CountNodes(Node n)
+    {
+        int c = 1;
+        foreach (var child in n.Children)
+        {
+            c += CountNodes(child);
+        }
+        return c;
+    }
+
     public static T Node<T>(this HeadlessHost host, string name) where T : Node =>
         (T)(host.Find(name) ?? throw new InvalidOperationException($"No node named {name}."));
 }

@@ -19,9 +19,7 @@ public sealed class ReplayTests : IDisposable
 
     private static (string[] Log, SoundEvent[] Sounds, string? Page, int Nodes) Outcome(HeadlessHost host) =>
         (host.Log.Where(l => !l.Text.StartsWith("Replay", StringComparison.Ordinal)).Select(l => $"{l.Frame} {l.Text}").ToArray(),
-         host.Sounds.ToArray(), Engine.PageName, CountNodes(host.Stage));
-
-    private static int CountNodes(Node n) => 1 + n.Children.Sum(CountNodes);
+         host.Sounds.ToArray(), Engine.PageName, Game.CountNodes(host.Stage));
 
     [Fact]
     public void A_recorded_run_replays_to_the_same_log_sounds_and_scene()

@@ -78,5 +78,4 @@ public sealed class EnduranceTests
             Directory.Delete(data, true);
         }
     }
-
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Frostvan.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -308,27 +309,11 @@ internal static class WindowBench
             long wall0 = Stopwatch.GetTimestamp();
             if (arm < 2)
             {
-                if (arm == 1)
-                {
-                    float dx = _frame % 2 == 0 ? 0.5f : -0.5f;
-                    foreach (var s in _sprites)
-                    {
-                        s.X += dx;
-                    }
-                }
-                Engine.RunFrame();
-                _sink.Reset();
-                _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-                SceneRenderer.Draw(Engine.Stage, _sink, 2f, 720f);
-                _switches = _sink.Switches;
+                DrawOurs(moving: arm == 1);
             }
             else
             {
-                _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-                foreach (var q in _plain)
-                {
-                    _batch.Draw(q.T, q.Pos, q.Src, XnaColor.White, q.Rot, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
-                }
+                DrawPlain();
             }
             double wall = Stopwatch.GetElapsedTime(wall0).TotalMilliseconds;
             double cpu = (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
@@ -346,6 +331,35 @@ internal static class WindowBench
                 Exit();
             }
             base.Draw(gameTime);
+        }
+
+        // Each arm in a method of its own, so how one is compiled does not depend on the others.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void DrawOurs(bool moving)
+        {
+            if (moving)
+            {
+                float dx = _frame % 2 == 0 ? 0.5f : -0.5f;
+                foreach (var s in _sprites)
+                {
+                    s.X += dx;
+                }
+            }
+            Engine.RunFrame();
+            _sink.Reset();
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            SceneRenderer.Draw(Engine.Stage, _sink, 2f, 720f);
+            _switches = _sink.Switches;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void DrawPlain()
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            foreach (var q in _plain)
+            {
+                _batch.Draw(q.T, q.Pos, q.Src, XnaColor.White, q.Rot, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+            }
         }
 
         private void Report()

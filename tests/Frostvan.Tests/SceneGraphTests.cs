@@ -107,6 +107,29 @@ public class SceneGraphTests
         Assert.Equal(0, ps.Count);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f, 1f)] // upright, own size
+    [InlineData(0.5f, 0f, 0f, 1.5f)] // stretched
+    [InlineData(-1f, 0f, 0f, 1f)] // mirrored
+    [InlineData(0.866f, 0.5f, -0.5f, 0.866f)] // turned 30°
+    [InlineData(-1.732f, -1f, 1f, -1.732f)] // turned 210° at twice the size
+    public void A_placed_quad_turns_and_scales_to_the_same_shape(float a, float b, float c, float d)
+    {
+        var colour = new Colour(0.25f, 0.5f, 1f, 0.999f);
+        var p = PlacedQuad.From(new RenderQuad { A = a, B = b, C = c, D = d, Tx = 3, Ty = 4, SrcX = 3000, SrcW = 60, Colour = colour });
+        float cos = MathF.Cos(p.Rotation), sin = MathF.Sin(p.Rotation);
+        Assert.Equal(a, p.Scale.X * cos, 4);
+        Assert.Equal(b, p.Scale.X * sin, 4);
+        Assert.Equal(c, -p.Scale.Y * sin, 4);
+        Assert.Equal(d, p.Scale.Y * cos, 4);
+        Assert.Equal((3f, 4f, 3000, 60), (p.Position.X, p.Position.Y, p.SrcX, p.SrcW));
+        // The window's sink reads the source in place as the framework's rectangle.
+        Assert.Equal(new Microsoft.Xna.Framework.Rectangle(3000, 0, 60, 0),
+            System.Runtime.CompilerServices.Unsafe.As<int, Microsoft.Xna.Framework.Rectangle>(ref p.SrcX));
+        // The same bytes the framework's colour makes of the floats.
+        Assert.Equal(new Microsoft.Xna.Framework.Color(colour.R, colour.G, colour.B, colour.A).PackedValue, p.PackedColour);
+    }
+
     internal sealed class RecordingSink : IRenderSink
     {
         public readonly record struct Quad(string Atlas, float A, float B, float C, float D, float Tx, float Ty, Colour Colour);
@@ -115,6 +138,18 @@ public class SceneGraphTests
 
         public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied) =>
             Quads.Add(new Quad(atlas.Name, a, b, c, d, tx, ty, premultiplied));
+
+        // The window draws kept sprites from their placed forms alone: each must still be its quad's picture.
+        public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
+        {
+            Assert.Equal(run.Length, placed.Length);
+            for (int i = 0; i < run.Length; i++)
+            {
+                Assert.Same(run[0].Atlas, run[i].Atlas);
+                Assert.Equal(PlacedQuad.From(run[i]), placed[i]);
+                ((IRenderSink)this).Draw(ref run[i]);
+            }
+        }
     }
 }
 

@@ -34,14 +34,22 @@ internal sealed class DisplayList
     private static long s_builds;
     private static long s_stamp;
 
-    // Quads beside the entries, not in them, so a run of sprites hands the sink one span.
+    // Quads beside the entries, not in them, so a run of sprites hands the sink one span; their placed forms
+    // beside those, so a sink that only needs them reads a small, packed array.
     private Entry[] _entries = new Entry[256];
     private RenderQuad[] _quads = new RenderQuad[256];
+    private PlacedQuad[] _placed = new PlacedQuad[256];
     private Entry[] _previous = new Entry[256];
     private RenderQuad[] _previousQuads = new RenderQuad[256];
+    private PlacedQuad[] _previousPlaced = new PlacedQuad[256];
     private int _count;
     private int[] _pictures = new int[16];
     private int _pictureCount;
+    // What the sink gets, worked out when the list changes rather than every frame: runs of one atlas, and
+    // pictures between them. A frame of still sprites reads no entry it need not draw.
+    private Segment[] _segments = new Segment[16];
+    private int _segmentCount;
+    private bool _segmentsStale = true;
     private long _shape = -1;
     private long _build;
     private Matrix3x2 _toPixels;
@@ -52,6 +60,12 @@ internal sealed class DisplayList
     private struct Changed
     {
         public Node Node;
+    }
+
+    private struct Segment
+    {
+        // A run of quads of one atlas, or (Count 0) the picture at Start.
+        public int Start, Count;
     }
 
     /// <summary>Something was added, removed, shown, hidden or re-sorted: every list walks its tree again.</summary>
@@ -72,8 +86,34 @@ internal sealed class DisplayList
         {
             Rebuild(root, toPixels);
         }
-        // Only the quads are read, and the few pictures looked up by place: containers, faded-out and empty
-        // sprites have no atlas in their quads.
+        if (_segmentsStale)
+        {
+            FindSegments();
+        }
+        for (int k = 0; k < _segmentCount; k++)
+        {
+            var seg = _segments[k];
+            if (seg.Count > 0)
+            {
+                sink.Draw(_quads.AsSpan(seg.Start, seg.Count), _placed.AsSpan(seg.Start, seg.Count));
+                continue;
+            }
+            ref var e = ref _entries[seg.Start];
+            if (e.Alpha > 0f)
+            {
+                e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs of quads of one atlas and the pictures between them: containers, faded-out and empty sprites have
+    /// no atlas in their quads and are left out.
+    /// </summary>
+    private void FindSegments()
+    {
+        _segmentsStale = false;
+        _segmentCount = 0;
         int picture = 0;
         int nextPicture = _pictureCount > 0 ? _pictures[0] : _count;
         int i = 0;
@@ -81,11 +121,7 @@ internal sealed class DisplayList
         {
             if (i == nextPicture)
             {
-                ref var e = ref _entries[i];
-                if (e.Alpha > 0f)
-                {
-                    e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
-                }
+                AddSegment(i, 0);
                 picture++;
                 nextPicture = picture < _pictureCount ? _pictures[picture] : _count;
                 i++;
@@ -97,15 +133,23 @@ internal sealed class DisplayList
                 i++;
                 continue;
             }
-            // Sprites of one atlas, one after another, go to the sink together.
             int end = i + 1;
             while (end < nextPicture && ReferenceEquals(_quads[end].Atlas, atlas))
             {
                 end++;
             }
-            sink.Draw(_quads.AsSpan(i, end - i));
+            AddSegment(i, end - i);
             i = end;
         }
+    }
+
+    private void AddSegment(int start, int count)
+    {
+        if (_segmentCount == _segments.Length)
+        {
+            Array.Resize(ref _segments, _segmentCount * 2);
+        }
+        _segments[_segmentCount++] = new Segment { Start = start, Count = count };
     }
 
     private void Rebuild(Node root, in Matrix3x2 toPixels)
@@ -115,8 +159,10 @@ internal sealed class DisplayList
         long previousBuild = _build;
         _build = ++s_builds;
         ForgetChanged(0);
+        _segmentsStale = true;
         (_previous, _entries) = (_entries, _previous);
         (_previousQuads, _quads) = (_quads, _previousQuads);
+        (_previousPlaced, _placed) = (_placed, _previousPlaced);
         int previousCount = _count;
         _count = 0;
         _pictureCount = 0;
@@ -126,9 +172,11 @@ internal sealed class DisplayList
         {
             Array.Clear(_entries, _count, previousCount - _count);
             Array.Clear(_quads, _count, previousCount - _count);
+            Array.Clear(_placed, _count, previousCount - _count);
         }
         Array.Clear(_previous, 0, previousCount);
         Array.Clear(_previousQuads, 0, previousCount);
+        Array.Clear(_previousPlaced, 0, previousCount);
     }
 
     private void Walk(Node node, in Matrix3x2 parentPixels, long parentStamp, float parentAlpha, long previousBuild)
@@ -143,8 +191,10 @@ internal sealed class DisplayList
         {
             Array.Resize(ref _entries, _count * 2);
             Array.Resize(ref _quads, _count * 2);
+            Array.Resize(ref _placed, _count * 2);
             Array.Resize(ref _previous, _count * 2);
             Array.Resize(ref _previousQuads, _count * 2);
+            Array.Resize(ref _previousPlaced, _count * 2);
         }
         int index = _count++;
         ref var e = ref _entries[index];
@@ -153,6 +203,7 @@ internal sealed class DisplayList
         if (e.Kind != Kind.Quad)
         {
             _quads[index] = default;
+            _placed[index] = default;
         }
         if (e.Kind == Kind.Picture)
         {
@@ -170,10 +221,11 @@ internal sealed class DisplayList
                 && !node._lookChanged)
             {
                 _quads[index] = _previousQuads[node._listStart];
+                _placed[index] = _previousPlaced[node._listStart];
             }
             else
             {
-                ((Sprite)node).FillQuad(ref _quads[index], alpha);
+                ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], alpha);
             }
         }
         e.Alpha = alpha;
@@ -243,7 +295,10 @@ internal sealed class DisplayList
         ref var e = ref _entries[index];
         if (e.Kind == Kind.Quad && (e.PixelsStamp != node._pixelsStamp || e.Alpha != alpha || node._lookChanged))
         {
-            ((Sprite)node).FillQuad(ref _quads[index], alpha);
+            var atlas = _quads[index].Atlas;
+            ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], alpha);
+            // A sprite that faded in or out, or took an element of another atlas, changes where runs end.
+            _segmentsStale |= !ReferenceEquals(atlas, _quads[index].Atlas);
         }
         e.Alpha = alpha;
         e.PixelsStamp = node._pixelsStamp;

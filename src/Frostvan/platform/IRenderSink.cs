@@ -11,10 +11,7 @@ public interface IRenderSink
     void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH,
         float a, float b, float c, float d, float tx, float ty, Colour premultiplied);
 
-    /// <summary>
-    /// A sprite's kept quad. The same picture as the call above; a sink that works each quad into its own form
-    /// can do that once and keep it in the quad until the sprite changes.
-    /// </summary>
+    /// <summary>A sprite's kept quad: the same picture as the call above.</summary>
     void Draw(ref RenderQuad quad) =>
         Draw(quad.Atlas, quad.SrcX, quad.SrcY, quad.SrcW, quad.SrcH, quad.A, quad.B, quad.C, quad.D, quad.Tx, quad.Ty, quad.Colour);
 
@@ -26,4 +23,10 @@ public interface IRenderSink
             Draw(ref run[i]);
         }
     }
+
+    /// <summary>
+    /// Kept quads of one atlas with the same pictures already turned into position, rotation, scale and packed
+    /// colour, worked out once when a sprite changes; a sink drawing rectangles needs only those and the atlas.
+    /// </summary>
+    void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed) => Draw(run);
 }

@@ -16,6 +16,7 @@ public class Sprite : Node
     private sealed class KeptQuad
     {
         public RenderQuad Quad;
+        public PlacedQuad Placed;
         public long Stamp = -1;
         public float Alpha, Width, Height;
         public AtlasFrame? Frame;
@@ -85,21 +86,23 @@ public class Sprite : Node
             k.Width = w;
             k.Height = h;
             k.Quad = MakeQuad(f, wf, alpha, w, h);
+            k.Placed = PlacedQuad.From(k.Quad);
         }
-        sink.Draw(ref k.Quad);
+        sink.Draw(new Span<RenderQuad>(ref k.Quad), new ReadOnlySpan<PlacedQuad>(in k.Placed));
     }
 
     /// <summary>
     /// This frame's quad for a display list that keeps it; no picture, or none to see, leaves the atlas empty.
     /// A quad that only moved keeps the sink's own form of its shape and colour.
     /// </summary>
-    internal void FillQuad(ref RenderQuad quad, float alpha)
+    internal void FillQuad(ref RenderQuad quad, ref PlacedQuad placed, float alpha)
     {
         _lookChanged = false;
         var f = _frame;
         if (f == null || alpha <= 0f)
         {
             quad = default;
+            placed = default;
             return;
         }
         ref readonly var wf = ref _pixels;
@@ -116,7 +119,7 @@ public class Sprite : Node
             quad.C = c;
             quad.D = d;
             quad.Colour = colour;
-            quad.SinkReady = false;
+            placed.SetShape(quad);
         }
         quad.SrcX = f.X;
         quad.SrcY = f.Y;
@@ -125,6 +128,7 @@ public class Sprite : Node
         float ox = -AnchorX * w, oy = (1f - AnchorY) * h;
         quad.Tx = ox * wf.M11 + oy * wf.M21 + wf.M31;
         quad.Ty = ox * wf.M12 + oy * wf.M22 + wf.M32;
+        placed.SetPlace(quad);
     }
 
     private RenderQuad MakeQuad(AtlasFrame f, in Matrix3x2 wf, float alpha, float w, float h)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -5,9 +6,9 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Hands the scene's quads to one SpriteBatch; consecutive quads of one atlas stay in one batch. A sprite's
-/// kept quad is turned into SpriteBatch's terms (rotation, scale, colour bytes) once, not every frame, and a run
-/// of one atlas looks its texture up once.
+/// Hands the scene's quads to one SpriteBatch; consecutive quads of one atlas stay in one batch. Kept sprites
+/// come already placed (rotation, scale, colour bytes worked out when they changed), and a run of one atlas
+/// looks its texture up once.
 /// </summary>
 internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 {
@@ -25,19 +26,29 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
     {
-        if (atlas.Texture is not Texture2D tex)
+        var q = new RenderQuad
         {
-            return;
-        }
-        Count(atlas);
-        Decompose(a, b, c, d, out float rotation, out float sx, out float sy);
-        batch.Draw(tex, new Vector2(tx, ty), new Rectangle(srcX, srcY, srcW, srcH),
-            new XnaColor(col.R, col.G, col.B, col.A), rotation, Vector2.Zero, new Vector2(sx, sy), SpriteEffects.None, 0f);
+            Atlas = atlas, SrcX = srcX, SrcY = srcY, SrcW = srcW, SrcH = srcH,
+            A = a, B = b, C = c, D = d, Tx = tx, Ty = ty, Colour = col,
+        };
+        Draw(ref q);
     }
 
-    public void Draw(ref RenderQuad q) => Draw(new Span<RenderQuad>(ref q));
+    public void Draw(ref RenderQuad q)
+    {
+        var placed = PlacedQuad.From(q);
+        Draw(new Span<RenderQuad>(ref q), new ReadOnlySpan<PlacedQuad>(in placed));
+    }
 
     public void Draw(Span<RenderQuad> run)
+    {
+        for (int i = 0; i < run.Length; i++)
+        {
+            Draw(ref run[i]);
+        }
+    }
+
+    public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.
         var atlas = run[0].Atlas;
@@ -45,52 +56,29 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
         {
             return;
         }
-        Count(atlas);
-        Calls += run.Length - 1;
-        for (int i = 0; i < run.Length; i++)
-        {
-            ref var q = ref run[i];
-            if (!q.SinkReady)
-            {
-                Decompose(q.A, q.B, q.C, q.D, out q.Rotation, out q.ScaleX, out q.ScaleY);
-                q.PackedColour = new XnaColor(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A).PackedValue;
-                q.SinkReady = true;
-            }
-            if (q.Rotation == 0f && q.ScaleX == 1f && q.ScaleY == 1f)
-            {
-                // Most pictures stand upright at their own size: the short form skips the turn's sine and cosine.
-                batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH), new XnaColor(q.PackedColour));
-            }
-            else
-            {
-                batch.Draw(tex, new Vector2(q.Tx, q.Ty), new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH),
-                    new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero, new Vector2(q.ScaleX, q.ScaleY), SpriteEffects.None, 0f);
-            }
-        }
-    }
-
-    private void Count(Atlas atlas)
-    {
-        Calls++;
+        Calls += run.Length;
         if (!ReferenceEquals(atlas, _last))
         {
             Switches++;
             _last = atlas;
         }
-    }
-
-    private static void Decompose(float a, float b, float c, float d, out float rotation, out float sx, out float sy)
-    {
-        if (b == 0f && c == 0f)
+        for (int i = 0; i < placed.Length; i++)
         {
-            rotation = 0f;
-            sx = a;
-            sy = d;
-            return;
+            // Vector and rectangle read whole from the placed quad rather than put together field by field:
+            // the processor then hands them on without waiting (measurably faster with thousands a frame).
+            ref var q = ref Unsafe.AsRef(in placed[i]);
+            ref var position = ref Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Position);
+            ref var source = ref Unsafe.As<int, Rectangle>(ref q.SrcX);
+            if (q.Rotation == 0f && q.Scale == System.Numerics.Vector2.One)
+            {
+                // Most pictures stand upright at their own size: the short form skips the turn and the scale.
+                batch.Draw(tex, position, source, new XnaColor(q.PackedColour));
+            }
+            else
+            {
+                batch.Draw(tex, position, source, new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero,
+                    Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Scale), SpriteEffects.None, 0f);
+            }
         }
-        // Scale, then rotate: the only shapes the scene makes, as parents scale evenly.
-        rotation = MathF.Atan2(b, a);
-        sx = MathF.Sqrt(a * a + b * b);
-        sy = (a * d - b * c) / sx;
     }
 }

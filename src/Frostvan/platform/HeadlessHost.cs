@@ -192,6 +192,13 @@ public sealed class HeadlessHost : IDisposable
                 _last = atlas;
             }
         }
+
+        // A kept run shares one atlas: counted at once, not quad by quad.
+        public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
+        {
+            Calls += run.Length - 1;
+            Draw(run[0].Atlas, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, default);
+        }
     }
 }
 

@@ -48,7 +48,13 @@ internal static class WindowBench
             Console.Error.WriteLine($"startup: no game at {gameDll}");
             return 2;
         }
-        string selfDll = typeof(WindowBench).Assembly.Location;
+        // A release folder's executable starts as a family starts it; the yardstick window is then this
+        // benchmark's own executable, so a published, ahead-of-time benchmark measures like against like.
+        bool released = !gameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        string[] self = released && Environment.ProcessPath is { } selfExe && !Path.GetFileNameWithoutExtension(selfExe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? [selfExe]
+            : ["dotnet", "exec", typeof(WindowBench).Assembly.Location];
+        string[] start = released ? [gameDll] : ["dotnet", "exec", gameDll];
         string root = Directory.CreateTempSubdirectory("fv-bench-").FullName;
         var emptyFirst = new List<double>();
         var emptyExit = new List<double>();
@@ -70,7 +76,7 @@ internal static class WindowBench
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\"}");
             }
-            string[] game = ["exec", gameDll, "--data-dir", data, "--window", "1280x720", "--inspect", inspect, "--frames", "10"];
+            string[] game = [.. start, "--data-dir", data, "--window", "1280x720", "--inspect", inspect, "--frames", "10"];
             static bool Title(string text) => text.Contains("\"page\":\"Title\"", StringComparison.Ordinal);
             Prepare();
             Launch(game, inspect, Title);
@@ -81,7 +87,7 @@ internal static class WindowBench
                     Prepare();
                 }
                 string marker = Path.Combine(root, $"empty{i}.txt");
-                var (f, e) = Launch(["exec", selfDll, "window", "empty", marker], marker, _ => true);
+                var (f, e) = Launch([.. self, "window", "empty", marker], marker, _ => true);
                 emptyFirst.Add(f);
                 emptyExit.Add(e);
                 File.Delete(inspect);
@@ -95,7 +101,8 @@ internal static class WindowBench
             Directory.Delete(root, true);
         }
         double ef = Median(emptyFirst), ee = Median(emptyExit), of = Median(oursFirst), oe = Median(oursExit);
-        Console.WriteLine($"start-up ({(fresh ? "fresh data folder each run" : "data folder kept between runs")}), median of {runs} interleaved runs: first presented frame: empty MonoGame window {ef:0} ms, " +
+        Console.WriteLine($"start-up of {(released ? "a release folder" : "the built game")} against {(self[0] == "dotnet" ? "an empty window run by dotnet" : "an empty window from a published folder")} " +
+            $"({(fresh ? "fresh data folder each run" : "data folder kept between runs")}), median of {runs} interleaved runs: first presented frame: empty MonoGame window {ef:0} ms, " +
             $"Frostvan title {of:0} ms, ratio {of / ef:0.00}; to exit after it: empty {ee:0} ms, Frostvan {oe:0} ms");
         Console.WriteLine($"  Frostvan first title frame, each run: {string.Join(" ", oursFirst.Select(x => x.ToString("0")))} ms; " +
             $"empty: {string.Join(" ", emptyFirst.Select(x => x.ToString("0")))} ms");
@@ -111,8 +118,8 @@ internal static class WindowBench
     /// <summary>Milliseconds from launch until the marker file shows what is wanted, and until the process ends.</summary>
     private static (double First, double Exit) Launch(string[] args, string marker, Func<string, bool> shows)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
+        var psi = new ProcessStartInfo(args[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Skip(1))
         {
             psi.ArgumentList.Add(a);
         }

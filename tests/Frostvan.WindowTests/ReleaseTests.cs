@@ -17,5 +17,9 @@ public class ReleaseTests
         Assert.True(GameWindow.MeanBrightness(w.Screenshot("release-consent")) > 0.05, "the window shows only black");
         Assert.Equal(0, w.Wait(p));
         Assert.True(File.Exists(Path.Combine(w.DataDir, "settings.json")));
+        // A family's first start begins from the start-up profile the folder comes with.
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(GameWindow.ReleaseExe)!, "startup.jitprofile")),
+            "the release folder has no start-up profile");
+        Assert.True(File.Exists(Path.Combine(w.DataDir, "startup.jitprofile")));
     }
 }

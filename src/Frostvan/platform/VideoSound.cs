@@ -52,6 +52,15 @@ public class VideoSound : IDisposable
     /// <summary>Reads the track's header only; throws <see cref="InvalidDataException"/> when it is no Ogg Vorbis file.</summary>
     public static VideoSound Silent(string path) => new(path, Measure(path));
 
+    /// <summary>A silent track measured from a reader already open, which it closes.</summary>
+    protected static VideoSound Silent(string path, VorbisReader reader)
+    {
+        using (reader)
+        {
+            return new(path, reader.TotalTime.TotalSeconds);
+        }
+    }
+
     protected static double Measure(string path)
     {
         using var reader = OpenReader(path);

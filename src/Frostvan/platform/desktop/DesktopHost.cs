@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using SkiaSharp;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Frostvan.Platform;
@@ -22,6 +23,9 @@ public sealed class DesktopHost : Game
     private RenderTarget2D? _buffer;
     private SpriteBatch? _batch;
     private SpriteBatchSink? _sink;
+    private readonly List<AtlasPage> _pagesToMake = [];
+    private readonly Task<Exception?> _audioDevice;
+    private bool _presented;
     private Letterbox _box = new(0, 0, 1);
     private int _bufferW, _bufferH;
     private bool _pointerDown;
@@ -46,7 +50,8 @@ public sealed class DesktopHost : Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = true;
+        // The first picture goes up as soon as it is ready; the steady 60 a second starts after it.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -56,7 +61,44 @@ public sealed class DesktopHost : Game
         {
             StartDecodingArt(new ScreenMetrics(options.WindowWidth, options.WindowHeight).Suffix);
         }
+        StartWarmingVideo(Path.Combine(Content.RootDirectory, "video"));
+        _audioDevice = DesktopSoundPlayer.StartDevice();
     }
+
+    /// <summary>
+    /// The picture and sound libraries of the title's clip load, and its files are read once, on a worker while
+    /// the window opens, so the first title frame waits less for them. Only start-up speed is at stake here:
+    /// the player itself reports a file it cannot use.
+    /// </summary>
+    private static void StartWarmingVideo(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
+                {
+                    using var data = SKData.Create(webp);
+                    using var codec = data == null ? null : SKCodec.Create(data);
+                }
+                foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
+                {
+                    using var reader = new NVorbis.VorbisReader(ogg);
+                    _ = reader.TotalSamples;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Left to the player, which says what is wrong when the clip is prepared.
+            }
+        });
+    }
+
+    private const string JitProfile = "startup.jitprofile";
 
     /// <summary>
     /// Methods compiled during the last start-up are compiled again on spare cores before they are needed,
@@ -69,8 +111,14 @@ public sealed class DesktopHost : Game
         {
             string dir = options.ResolveDataDir();
             Directory.CreateDirectory(dir);
+            // A first start on this computer begins from the profile the release folder came with.
+            string profile = Path.Combine(dir, JitProfile), seed = Path.Combine(AppContext.BaseDirectory, JitProfile);
+            if (!File.Exists(profile) && File.Exists(seed))
+            {
+                File.Copy(seed, profile);
+            }
             ProfileOptimization.SetProfileRoot(dir);
-            ProfileOptimization.StartProfile("startup.jitprofile");
+            ProfileOptimization.StartProfile(JitProfile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -134,7 +182,7 @@ public sealed class DesktopHost : Game
         }
         string content = Content.RootDirectory;
         GameBoot.Boot(_options, _entry, _bufferW, _bufferH, content,
-            log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log),
+            log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
             null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
@@ -160,9 +208,9 @@ public sealed class DesktopHost : Game
         {
             return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
         }
-        var texture = new Texture2D(GraphicsDevice, image.Width, image.Height, false, SurfaceFormat.Color);
-        texture.SetData(image.Rgba);
-        return texture;
+        var page = new AtlasPage(GraphicsDevice, image.Width, image.Height, image.Rgba);
+        _pagesToMake.Add(page);
+        return page;
     }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
@@ -193,6 +241,20 @@ public sealed class DesktopHost : Game
             // The last frame was never drawn: its picture is still owed to the inspect file.
             WriteInspect();
         }
+        if (_presented)
+        {
+            // One page a frame once the first picture is up, so none waits for the page that first shows it.
+            while (_pagesToMake.Count > 0)
+            {
+                var page = _pagesToMake[^1];
+                _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
+                if (!page.Made)
+                {
+                    _ = page.Texture;
+                    break;
+                }
+            }
+        }
         Engine.RunFrame();
         _inspectDue = _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
         if (_options.Frames is int n && Engine.FrameCount >= n)
@@ -206,6 +268,8 @@ public sealed class DesktopHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        IsFixedTimeStep = true;
+        _presented = true;
         if (_inspectDue)
         {
             WriteInspect();

@@ -37,8 +37,16 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     /// </summary>
     public const float MixLevel = 0.55f;
 
-    /// <summary>A player on the audio device, or a silent one (one log line) when there is none.</summary>
-    public static ISoundPlayer Create(SoundFiles files, GameLog log)
+    /// <summary>Whether the last try found no audio device, so nothing else need try again.</summary>
+    internal static bool NoDevice { get; private set; }
+
+    /// <summary>
+    /// Brings the audio device up on a worker, so the window can open meanwhile; <see cref="Create"/> takes the
+    /// outcome. Nothing else plays sound before that.
+    /// </summary>
+    public static Task<Exception?> StartDevice() => Task.Run(OpenDevice);
+
+    private static Exception? OpenDevice()
     {
         try
         {
@@ -47,13 +55,25 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             {
                 SoundEffect.MasterVolume = MixLevel;
             }
-            return new DesktopSoundPlayer(files, log);
+            return null;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
-            log.Error($"No audio device ({e.GetType().Name}); the game plays silently.");
+            return e;
+        }
+    }
+
+    /// <summary>A player on the audio device, or a silent one (one log line) when there is none.</summary>
+    public static ISoundPlayer Create(SoundFiles files, GameLog log, Task<Exception?>? device = null)
+    {
+        var failure = device != null ? device.GetAwaiter().GetResult() : OpenDevice();
+        NoDevice = failure != null;
+        if (failure != null)
+        {
+            log.Error($"No audio device ({failure.GetType().Name}); the game plays silently.");
             return new RecordingSoundPlayer(new SoundFiles(null, log));
         }
+        return new DesktopSoundPlayer(files, log);
     }
 
     public void Preload(string name) => Get(name);

@@ -83,6 +83,11 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     public static VideoSound Open(string path)
     {
         var reader = OpenReader(path);
+        if (DesktopSoundPlayer.NoDevice)
+        {
+            // Told once already: the clip goes on without its sound.
+            return Silent(path, reader);
+        }
         var al = DesktopVideoOpenAl.Get();
         DynamicSoundEffectInstance holder;
         try

@@ -52,7 +52,8 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.
         var atlas = run[0].Atlas;
-        if (atlas.Texture is not Texture2D tex)
+        var tex = atlas.Texture as Texture2D ?? (atlas.Texture as AtlasPage)?.Texture;
+        if (tex == null)
         {
             return;
         }

@@ -7,7 +7,7 @@ namespace Frostvan.Platform;
 /// time something is drawn from it, or earlier when the host has a frame to spare. Making a large texture
 /// takes a while, so the first title frame waits only for the pages it shows.
 /// </summary>
-internal sealed class AtlasPage(GraphicsDevice device, int width, int height, byte[] rgba)
+internal sealed class AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba)
 {
     private Texture2D? _texture;
     private byte[]? _rgba = rgba;
@@ -20,10 +20,18 @@ internal sealed class AtlasPage(GraphicsDevice device, int width, int height, by
         {
             if (_texture == null)
             {
-                var t = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-                t.SetData(_rgba!);
+                try
+                {
+                    var t = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+                    t.SetData(_rgba!);
+                    _texture = t;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Said the way a page that failed while loading is said.
+                    throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+                }
                 _rgba = null;
-                _texture = t;
             }
             return _texture;
         }

@@ -208,7 +208,7 @@ public sealed class DesktopHost : Game
         {
             return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
         }
-        var page = new AtlasPage(GraphicsDevice, image.Width, image.Height, image.Rgba);
+        var page = new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
         _pagesToMake.Add(page);
         return page;
     }

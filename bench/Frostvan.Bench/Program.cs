@@ -50,8 +50,8 @@ static void HeadlessSceneBench()
         (ms, stillLine) = SceneRound(particles: false);
         still.Add(ms);
     }
-    Console.WriteLine($"synthetic 5500 sprites + 2000 particles: {Median(busy):0.000} ms/frame (update+tweens+traversal+submission to a null sink), {busyLine}");
-    Console.WriteLine($"synthetic 5500 still sprites alone:     {Median(still):0.000} ms/frame, {stillLine}");
+    Console.WriteLine($"synthetic 5500 sprites + 2000 particles: {Stats.Median(busy):0.000} ms/frame (update+tweens+traversal+submission to a null sink), {busyLine}");
+    Console.WriteLine($"synthetic 5500 still sprites alone:     {Stats.Median(still):0.000} ms/frame, {stillLine}");
 }
 
 static (double Ms, string Counts) SceneRound(bool particles)
@@ -89,11 +89,6 @@ static (double Ms, string Counts) SceneRound(bool particles)
     return (sw.Elapsed.TotalMilliseconds / frames, $"{bytes / frames} B/frame, {sink.Calls} quads, {sink.Switches} texture switches");
 }
 
-static double Median(List<double> xs)
-{
-    var s = xs.Order().ToList();
-    return s[s.Count / 2];
-}
 
 static void TitleBench()
 {

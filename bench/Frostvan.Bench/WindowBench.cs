@@ -100,19 +100,13 @@ internal static class WindowBench
         {
             Directory.Delete(root, true);
         }
-        double ef = Median(emptyFirst), ee = Median(emptyExit), of = Median(oursFirst), oe = Median(oursExit);
+        double ef = Stats.Median(emptyFirst), ee = Stats.Median(emptyExit), of = Stats.Median(oursFirst), oe = Stats.Median(oursExit);
         Console.WriteLine($"start-up of {(released ? "a release folder" : "the built game")} against {(self[0] == "dotnet" ? "an empty window run by dotnet" : "an empty window from a published folder")} " +
             $"({(fresh ? "fresh data folder each run" : "data folder kept between runs")}), median of {runs} interleaved runs: first presented frame: empty MonoGame window {ef:0} ms, " +
             $"Frostvan title {of:0} ms, ratio {of / ef:0.00}; to exit after it: empty {ee:0} ms, Frostvan {oe:0} ms");
         Console.WriteLine($"  Frostvan first title frame, each run: {string.Join(" ", oursFirst.Select(x => x.ToString("0")))} ms; " +
             $"empty: {string.Join(" ", emptyFirst.Select(x => x.ToString("0")))} ms");
         return 0;
-    }
-
-    private static double Median(List<double> xs)
-    {
-        var s = xs.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     /// <summary>Milliseconds from launch until the marker file shows what is wanted, and until the process ends.</summary>
@@ -371,12 +365,12 @@ internal static class WindowBench
 
         private void Report()
         {
-            double plainCpu = Median(_cpu[2]), plainWall = Median(_wall[2]), plainFps = 1000.0 / Median(_frameWall[2]);
+            double plainCpu = Stats.Median(_cpu[2]), plainWall = Stats.Median(_wall[2]), plainFps = 1000.0 / Stats.Median(_frameWall[2]);
             Console.WriteLine($"5500 sprites in a real window, {Rounds} interleaved rounds of {BlockFrames} frames per arm, medians per frame " +
                 $"(submission = everything before SpriteBatch.End; CPU = main thread CPU time):");
             for (int arm = 0; arm < 3; arm++)
             {
-                double cpu = Median(_cpu[arm]), wall = Median(_wall[arm]), fps = 1000.0 / Median(_frameWall[arm]);
+                double cpu = Stats.Median(_cpu[arm]), wall = Stats.Median(_wall[arm]), fps = 1000.0 / Stats.Median(_frameWall[arm]);
                 string vs = arm == 2 ? "" : $"; against plain: CPU {cpu / plainCpu:0.00}x, wall {wall / plainWall:0.00}x, frame rate {fps / plainFps * 100:0} %";
                 Console.WriteLine($"  {ArmNames[arm],-26} submission CPU {cpu:0.000} ms, wall {wall:0.000} ms; {fps:0} fps{vs}");
             }
@@ -385,9 +379,9 @@ internal static class WindowBench
                 var ratios = new List<double>();
                 for (int r = 0; r < Rounds; r++)
                 {
-                    ratios.Add(Median(_roundCpu[arm, r]) / Median(_roundCpu[2, r]));
+                    ratios.Add(Stats.Median(_roundCpu[arm, r]) / Stats.Median(_roundCpu[2, r]));
                 }
-                Console.WriteLine($"  {ArmNames[arm],-26} CPU against plain, round by round: median {Median(ratios):0.00}x, " +
+                Console.WriteLine($"  {ArmNames[arm],-26} CPU against plain, round by round: median {Stats.Median(ratios):0.00}x, " +
                     $"range {ratios.Min():0.00}x to {ratios.Max():0.00}x");
             }
             Console.WriteLine($"  texture switches per frame (ours): {_switches}");

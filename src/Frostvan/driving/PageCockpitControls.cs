@@ -175,35 +175,23 @@ public sealed partial class PageCockpit
     }
 
     /// <summary>One blink: 0.3 s grey, then 0.3 s green with a click; again while the tilt holds.</summary>
-    public void ArrowLeftAnim()
-    {
-        Tween.To(_arrow_left, "x", _arrow_left.X, 0.3f).OnComplete(() =>
-        {
-            _arrow_left.Colour = Green;
-            Sound.PlayArrow();
-            Tween.To(_arrow_left, "x", _arrow_left.X, 0.3f).OnComplete(() =>
-            {
-                _arrow_left.Colour = Grey;
-                if (_arrowLeftSchedulled)
-                {
-                    ArrowLeftAnim();
-                }
-            });
-        });
-    }
+    public void ArrowLeftAnim() => Blink(left: true);
 
-    public void ArrowRightAnim()
+    public void ArrowRightAnim() => Blink(left: false);
+
+    private void Blink(bool left)
     {
-        Tween.To(_arrow_right, "x", _arrow_right.X, 0.3f).OnComplete(() =>
+        var arrow = left ? _arrow_left : _arrow_right;
+        Tween.To(arrow, "x", arrow.X, 0.3f).OnComplete(() =>
         {
-            _arrow_right.Colour = Green;
+            arrow.Colour = Green;
             Sound.PlayArrow();
-            Tween.To(_arrow_right, "x", _arrow_right.X, 0.3f).OnComplete(() =>
+            Tween.To(arrow, "x", arrow.X, 0.3f).OnComplete(() =>
             {
-                _arrow_right.Colour = Grey;
-                if (_arrowRightSchedulled)
+                arrow.Colour = Grey;
+                if (left ? _arrowLeftSchedulled : _arrowRightSchedulled)
                 {
-                    ArrowRightAnim();
+                    Blink(left);
                 }
             });
         });

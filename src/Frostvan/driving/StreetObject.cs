@@ -1,5 +1,4 @@
 using Frostvan.Platform;
-using Frostvan.Shell;
 
 namespace Frostvan.Driving;
 
@@ -40,10 +39,6 @@ public sealed class StreetObject : Sprite
         {
             Alpha += 0.05f;
         }
-        var game = FrostvanGame.Shared();
-        if (Y < 0f && game._currentPageType == FVNPageType.Cockpit)
-        {
-            game._currentPage!.RemoveChild(this);
-        }
+        StreetScenery.LeaveOnceGone(this);
     }
 }

@@ -22,4 +22,14 @@ internal static class StreetScenery
             piece.Z = 2;
         }
     }
+
+    /// <summary>Takes a piece off the cockpit once it has left the bottom of the screen.</summary>
+    public static void LeaveOnceGone(Node piece)
+    {
+        var game = FrostvanGame.Shared();
+        if (piece.Y < 0f && game._currentPageType == FVNPageType.Cockpit)
+        {
+            game._currentPage!.RemoveChild(piece);
+        }
+    }
 }

@@ -1,5 +1,4 @@
 using Frostvan.Platform;
-using Frostvan.Shell;
 
 namespace Frostvan.Driving;
 
@@ -32,10 +31,6 @@ public sealed class StreetStripe : Sprite
         {
             Scale += _speedS;
         }
-        var game = FrostvanGame.Shared();
-        if (Y < 0f && game._currentPageType == FVNPageType.Cockpit)
-        {
-            game._currentPage!.RemoveChild(this);
-        }
+        StreetScenery.LeaveOnceGone(this);
     }
 }

@@ -225,7 +225,7 @@ internal sealed class DisplayList
             }
             else
             {
-                ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], alpha);
+                ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], node._pixels, alpha);
             }
         }
         e.Alpha = alpha;
@@ -296,7 +296,7 @@ internal sealed class DisplayList
         if (e.Kind == Kind.Quad && (e.PixelsStamp != node._pixelsStamp || e.Alpha != alpha || node._lookChanged))
         {
             var atlas = _quads[index].Atlas;
-            ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], alpha);
+            ((Sprite)node).FillQuad(ref _quads[index], ref _placed[index], node._pixels, alpha);
             // A sprite that faded in or out, or took an element of another atlas, changes where runs end.
             _segmentsStale |= !ReferenceEquals(atlas, _quads[index].Atlas);
         }

@@ -16,7 +16,6 @@ public class Node
     private Node? _parent;
     private float _x, _y, _scaleX = 1f, _scaleY = 1f, _rotation;
     private int _z;
-    private int _childCount;
     private bool _childrenUnsorted;
     private bool _localDirty = true;
     private Matrix3x2 _local = Matrix3x2.Identity;
@@ -54,24 +53,26 @@ public class Node
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
 
-    public float X { get => _x; set { _x = value; Moved(); } }
-    public float Y { get => _y; set { _y = value; Moved(); } }
-    public Point2 Position { get => new(_x, _y); set { _x = value.X; _y = value.Y; Moved(); } }
-    public float ScaleX { get => _scaleX; set { _scaleX = value; Moved(); } }
-    public float ScaleY { get => _scaleY; set { _scaleY = value; Moved(); } }
+    // Writing the value a property already holds changes nothing, so the draw list is not told: pages set
+    // some of theirs every frame.
+    public float X { get => _x; set { if (_x != value) { _x = value; Moved(); } } }
+    public float Y { get => _y; set { if (_y != value) { _y = value; Moved(); } } }
+    public Point2 Position { get => new(_x, _y); set { if (_x != value.X || _y != value.Y) { _x = value.X; _y = value.Y; Moved(); } } }
+    public float ScaleX { get => _scaleX; set { if (_scaleX != value) { _scaleX = value; Moved(); } } }
+    public float ScaleY { get => _scaleY; set { if (_scaleY != value) { _scaleY = value; Moved(); } } }
 
     /// <summary>Reads the x scale; writing sets both.</summary>
-    public float Scale { get => _scaleX; set { _scaleX = value; _scaleY = value; Moved(); } }
+    public float Scale { get => _scaleX; set { if (_scaleX != value || _scaleY != value) { _scaleX = value; _scaleY = value; Moved(); } } }
 
     /// <summary>Degrees; positive turns clockwise.</summary>
-    public float Rotation { get => _rotation; set { _rotation = value; Moved(); } }
+    public float Rotation { get => _rotation; set { if (_rotation != value) { _rotation = value; Moved(); } } }
 
-    public float AnchorX { get => _anchorX; set { _anchorX = value; LookChanged(); } }
-    public float AnchorY { get => _anchorY; set { _anchorY = value; LookChanged(); } }
+    public float AnchorX { get => _anchorX; set { if (_anchorX != value) { _anchorX = value; LookChanged(); } } }
+    public float AnchorY { get => _anchorY; set { if (_anchorY != value) { _anchorY = value; LookChanged(); } } }
 
     /// <summary>Tint; its alpha is ignored in favour of <see cref="Alpha"/>.</summary>
-    public Colour Colour { get => _colour; set { _colour = value; LookChanged(); } }
-    public float Alpha { get => _alpha; set { _alpha = value; Changed(); } }
+    public Colour Colour { get => _colour; set { if (_colour != value) { _colour = value; LookChanged(); } } }
+    public float Alpha { get => _alpha; set { if (_alpha != value) { _alpha = value; Changed(); } } }
 
     public bool Visible
     {
@@ -175,7 +176,6 @@ public class Node
         child._parent = this;
         child._insertion = ++s_insertionCounter;
         _children.Add(child);
-        _childCount = _children.Count;
         DisplayList.ShapeChanged();
         if (_children.Count > 1 && child._z < _children[^2]._z)
         {
@@ -197,7 +197,6 @@ public class Node
             return;
         }
         _children.Remove(child);
-        _childCount = _children.Count;
         child._parent = null;
         DisplayList.ShapeChanged();
     }
@@ -211,11 +210,10 @@ public class Node
             c._parent = null;
         }
         _children.Clear();
-        _childCount = 0;
         DisplayList.ShapeChanged();
     }
 
-    internal bool HasChildren => _childCount != 0;
+    internal bool HasChildren => _children.Count != 0;
 
     /// <summary>Children in draw order (back to front).</summary>
     internal List<Node> DrawOrder()

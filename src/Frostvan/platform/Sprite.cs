@@ -80,22 +80,21 @@ public class Sprite : Node
         if (k.Stamp != _pixelsStamp || _lookChanged || !ReferenceEquals(k.Frame, f) || k.Alpha != alpha || k.Width != w || k.Height != h)
         {
             k.Stamp = _pixelsStamp;
-            _lookChanged = false;
             k.Frame = f;
             k.Alpha = alpha;
             k.Width = w;
             k.Height = h;
-            k.Quad = MakeQuad(f, wf, alpha, w, h);
-            k.Placed = PlacedQuad.From(k.Quad);
+            FillQuad(ref k.Quad, ref k.Placed, wf, alpha);
         }
         sink.Draw(new Span<RenderQuad>(ref k.Quad), new ReadOnlySpan<PlacedQuad>(in k.Placed));
     }
 
     /// <summary>
-    /// This frame's quad for a display list that keeps it; no picture, or none to see, leaves the atlas empty.
+    /// This frame's quad, kept by the display list or by the sprite itself; no picture, or none to see, leaves
+    /// the atlas empty.
     /// A quad that only moved keeps the sink's own form of its shape and colour.
     /// </summary>
-    internal void FillQuad(ref RenderQuad quad, ref PlacedQuad placed, float alpha)
+    internal void FillQuad(ref RenderQuad quad, ref PlacedQuad placed, in Matrix3x2 wf, float alpha)
     {
         _lookChanged = false;
         var f = _frame;
@@ -105,7 +104,6 @@ public class Sprite : Node
             placed = default;
             return;
         }
-        ref readonly var wf = ref _pixels;
         float w = Width, h = Height;
         float kx = w / f.PixelWidth, ky = h / f.PixelHeight;
         float a = kx * wf.M11, b = kx * wf.M12, c = -ky * wf.M21, d = -ky * wf.M22;
@@ -129,27 +127,5 @@ public class Sprite : Node
         quad.Tx = ox * wf.M11 + oy * wf.M21 + wf.M31;
         quad.Ty = ox * wf.M12 + oy * wf.M22 + wf.M32;
         placed.SetPlace(quad);
-    }
-
-    private RenderQuad MakeQuad(AtlasFrame f, in Matrix3x2 wf, float alpha, float w, float h)
-    {
-        float kx = w / f.PixelWidth, ky = h / f.PixelHeight;
-        float ox = -AnchorX * w, oy = (1f - AnchorY) * h;
-        var c = Colour;
-        return new RenderQuad
-        {
-            Atlas = f.Atlas,
-            SrcX = f.X,
-            SrcY = f.Y,
-            SrcW = f.PixelWidth,
-            SrcH = f.PixelHeight,
-            A = kx * wf.M11,
-            B = kx * wf.M12,
-            C = -ky * wf.M21,
-            D = -ky * wf.M22,
-            Tx = ox * wf.M11 + oy * wf.M21 + wf.M31,
-            Ty = ox * wf.M12 + oy * wf.M22 + wf.M32,
-            Colour = new Colour(c.R * alpha, c.G * alpha, c.B * alpha, alpha),
-        };
     }
 }

@@ -39,18 +39,18 @@ public class VideoSound : IDisposable
     {
     }
 
-    /// <summary>Called once a frame while playing: keeps the device fed.</summary>
     /// <summary>Loudness from 0 (silent) to 1; the picture's clock runs on either way.</summary>
     public virtual void SetVolume(float volume)
     {
     }
 
+    /// <summary>Called once a frame while playing: keeps the device fed.</summary>
     public virtual void Pump()
     {
     }
 
     /// <summary>Reads the track's header only; throws <see cref="InvalidDataException"/> when it is no Ogg Vorbis file.</summary>
-    public static VideoSound Silent(string path) => new(path, Measure(path));
+    public static VideoSound Silent(string path) => Silent(path, OpenReader(path));
 
     /// <summary>A silent track measured from a reader already open, which it closes.</summary>
     protected static VideoSound Silent(string path, VorbisReader reader)
@@ -59,12 +59,6 @@ public class VideoSound : IDisposable
         {
             return new(path, reader.TotalTime.TotalSeconds);
         }
-    }
-
-    protected static double Measure(string path)
-    {
-        using var reader = OpenReader(path);
-        return reader.TotalTime.TotalSeconds;
     }
 
     protected static VorbisReader OpenReader(string path)

@@ -268,8 +268,11 @@ public sealed class DesktopHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        IsFixedTimeStep = true;
-        _presented = true;
+        if (!_presented)
+        {
+            _presented = true;
+            IsFixedTimeStep = true;
+        }
         if (_inspectDue)
         {
             WriteInspect();

@@ -98,8 +98,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
             or TypeInitializationException or ArgumentOutOfRangeException or InstancePlayLimitException)
         {
             // No device (the sound player has already said so once): the clip goes on without its sound.
-            reader.Dispose();
-            return Silent(path);
+            return Silent(path, reader);
         }
         if (al == null || !al.HasContext || s_sourceId?.GetValue(holder) is not int id || id <= 0)
         {

@@ -40,14 +40,6 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
         Draw(new Span<RenderQuad>(ref q), new ReadOnlySpan<PlacedQuad>(in placed));
     }
 
-    public void Draw(Span<RenderQuad> run)
-    {
-        for (int i = 0; i < run.Length; i++)
-        {
-            Draw(ref run[i]);
-        }
-    }
-
     public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.

@@ -12,10 +12,12 @@ record_profile() {
   [ "$(uname -sm)" = "Linux x86_64" ] || return 0
   if [ -z "$display" ]; then
     command -v Xvfb >/dev/null || { echo "release.sh: no display and no Xvfb: $out goes without a start-up profile"; return 0; }
-    for n in $(seq 91 99); do [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-    [ -n "$display" ] || { echo "release.sh: no free display number: $out goes without a start-up profile"; return 0; }
-    Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-    sleep 1
+    # The server picks a free display and writes its number; nothing here touches another server's lock.
+    local numfile; numfile="$(mktemp)"
+    Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp >"$numfile" 2>/dev/null & xvfb=$!
+    for _ in $(seq 1 150); do [ -s "$numfile" ] && break; sleep 0.1; done
+    display=":$(tr -dc 0-9 <"$numfile")"; rm -f "$numfile"
+    [ "$display" != ":" ] || { echo "release.sh: Xvfb did not start: $out goes without a start-up profile"; kill "$xvfb" 2>/dev/null || true; return 0; }
   fi
   data="$(mktemp -d)"
   printf '{"PrivacyPolicyUpdate": "true"}' > "$data/settings.json"

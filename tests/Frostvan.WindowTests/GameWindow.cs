@@ -51,51 +51,29 @@ internal sealed class GameWindow : IDisposable
         throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
     }
 
+    // The server picks a free display itself and tells us which on its standard output, so runs on a
+    // shared machine never race for a number or touch another server's lock file.
     public void StartX(string screen = "1280x800x24")
     {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") && !ClearStaleLock(n))
-            {
-                continue;
-            }
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
             {
                 psi.ArgumentList.Add(a);
             }
             _xvfb = Process.Start(psi)!;
-            Display = $":{n}";
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+            _xvfb.ErrorDataReceived += (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n) && !_xvfb.HasExited)
             {
-                Thread.Sleep(100);
-            }
-            if (!_xvfb.HasExited)
-            {
+                Display = $":{n}";
                 return;
             }
+            StopX();
         }
         throw new InvalidOperationException("No X server could be started (is Xvfb installed?).");
-    }
-
-    // A server that was killed outright leaves its lock behind; one whose process is gone frees its number.
-    private static bool ClearStaleLock(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}"))
-            {
-                return false;
-            }
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Starts the game; returns the process so a test can watch it while it runs.</summary>
@@ -341,7 +319,9 @@ internal sealed class GameWindow : IDisposable
         return output + err;
     }
 
-    public void Dispose()
+    public void Dispose() => StopX();
+
+    private void StopX()
     {
         if (_xvfb is { HasExited: false })
         {
@@ -361,5 +341,6 @@ internal sealed class GameWindow : IDisposable
             }
         }
         _xvfb?.Dispose();
+        _xvfb = null;
     }
 }

@@ -14,7 +14,7 @@ internal static class CockpitHost
     }
 
     public static HeadlessHost Boot(string? dataDir = null, int w = 960, int h = 640, IReadOnlyList<CameraDevice>? cameras = null) =>
-        HeadlessGame.Boot(new HeadlessOptions { DataDir = dataDir, Width = w, Height = h, ContentFolder = Game.Content, Cameras = cameras ?? [] });
+        HeadlessGame.Boot(new HeadlessOptions { DataDir = dataDir, Width = w, Height = h, ContentFolder = Game.Content, Cameras = cameras ?? [], Camera = cameras != null });
 
     public static Point2 Middle(this Node node) => node.ToStage(Point2.Zero);
 

@@ -71,7 +71,7 @@ public sealed class ShellTests : IDisposable
     public void The_last_rear_camera_in_the_list_is_chosen()
     {
         var cams = new[] { new CameraDevice("rear A", false, 0), new CameraDevice("rear B", false, 1), new CameraDevice("front", true, 2) };
-        using var host = HeadlessGame.Boot(new HeadlessOptions { DataDir = _data, ContentFolder = Game.Content, Cameras = cams, Width = 1280, Height = 720 });
+        using var host = HeadlessGame.Boot(new HeadlessOptions { DataDir = _data, ContentFolder = Game.Content, Cameras = cams, Camera = true, Width = 1280, Height = 720 });
         var game = FrostvanGame.Shared();
         Assert.True(game.isCameraAvailable);
         Assert.Equal("rear B", game.webCameraTexture!.Device.Name);

@@ -32,6 +32,9 @@ public static class Engine
     public static ICameraDevices Cameras { get; private set; } = new NoCameras();
     public static ArtLoader Art { get; set; } = new("Content", "_Scale1", 1f, null);
 
+    /// <summary>The command line of this run: choices a school or a packager makes for one run only.</summary>
+    public static GameOptions Options { get; set; } = new();
+
     /// <summary>What the inspect file calls the current page; set by page switching.</summary>
     public static string? PageName { get; set; }
 

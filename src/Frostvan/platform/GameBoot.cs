@@ -45,6 +45,7 @@ public static class GameBoot
         }
         int seed = options.Seed ?? Environment.TickCount;
         Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
+        Engine.Options = options;
         Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
         if (options.ReplayTape != null)
         {

@@ -2,12 +2,12 @@ using System.Globalization;
 
 namespace Frostvan.Platform;
 
-/// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera]
-/// [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
+/// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
+/// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
 public sealed record GameOptions
 {
     public const string Usage =
-        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--no-camera] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
+        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
     public string? DataDir { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -16,6 +16,14 @@ public sealed record GameOptions
     public bool Fullscreen { get; init; }
     public int? Seed { get; init; }
     public bool NoCamera { get; init; }
+    /// <summary>--camera: the camera as the cockpit's street for this run; --no-camera wins over it.</summary>
+    public bool Camera { get; init; }
+    /// <summary>--no-ads: no house adverts in this run.</summary>
+    public bool NoAds { get; init; }
+    /// <summary>--play-time MINUTES (0 off, 15, 30, 45, 60): the play time of this run.</summary>
+    public int? PlayTimeMinutes { get; init; }
+    /// <summary>--close-asks-gate: closing the window asks the gate's question in this run.</summary>
+    public bool CloseAsksGate { get; init; }
     public string? InspectFile { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
@@ -53,6 +61,26 @@ public sealed record GameOptions
                 case "--no-camera":
                     o = o with { NoCamera = true };
                     break;
+                case "--camera":
+                    o = o with { Camera = true };
+                    break;
+                case "--no-ads":
+                    o = o with { NoAds = true };
+                    break;
+                case "--close-asks-gate":
+                    o = o with { CloseAsksGate = true };
+                    break;
+                case "--play-time":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m is not (0 or 15 or 30 or 45 or 60))
+                        {
+                            error = $"--play-time needs 0 (off), 15, 30, 45 or 60 minutes, not \"{v}\".";
+                            return null;
+                        }
+                        o = o with { PlayTimeMinutes = m };
+                        break;
+                    }
                 case "--data-dir":
                     {
                         string? v = Value();

@@ -11,6 +11,10 @@ public sealed record HeadlessOptions
     /// <summary>Null uses the Content folder next to the game.</summary>
     public string? ContentFolder { get; init; }
     public IReadOnlyList<CameraDevice> Cameras { get; init; } = [];
+    /// <summary>As --camera: the listed cameras are used as the cockpit's street for this run.</summary>
+    public bool Camera { get; init; }
+    /// <summary>As --no-camera: no camera is opened, whatever the settings and <see cref="Camera"/> say.</summary>
+    public bool NoCamera { get; init; }
     public bool LogToConsole { get; init; }
     /// <summary>Writes every input of the run to this file.</summary>
     public string? RecordFile { get; init; }
@@ -44,7 +48,7 @@ public sealed class HeadlessHost : IDisposable
         var go = new GameOptions
         {
             DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height,
-            RecordFile = options.RecordFile, ReplayFile = options.ReplayFile,
+            RecordFile = options.RecordFile, ReplayFile = options.ReplayFile, Camera = options.Camera, NoCamera = options.NoCamera,
         }.WithReplayLoaded();
         string sounds = Path.Combine(content, "sounds");
         GameBoot.Boot(go, entry, go.WindowWidth, go.WindowHeight, content,

@@ -56,25 +56,58 @@ public sealed class FrostvanGame : Behaviour
         GoToPage(FVNPageType.Title);
     }
 
+    /// <summary>
+    /// A desktop camera faces the child, not the street: one is opened only when a grown-up chose it as the
+    /// street. Called again after the choice changes, and takes effect on the next visit to the cockpit.
+    /// </summary>
     private void ChooseRearCamera()
     {
+        var before = webCameraTexture;
+        webCameraTexture = null;
+        isCameraAvailable = false;
+        if (!GrownUpChoices.CameraIsStreet)
+        {
+            return;
+        }
         int w = (int)Engine.Screen.Width, h = (int)Engine.Screen.Height;
         foreach (var device in Engine.Cameras.Devices)
         {
             if (!device.IsFrontFacing)
             {
-                // The last rear camera in the list wins.
-                webCameraTexture = new CameraImageSource(device, w, h);
+                // The last rear camera in the list wins; the one already made is kept, with its picture's atlas.
+                webCameraTexture = before?.Device == device ? before : new CameraImageSource(device, w, h);
                 isCameraAvailable = true;
             }
         }
+        if (!isCameraAvailable)
+        {
+            Engine.Log.Error("The camera was chosen as the street, but there is none; the cockpit shows the drawn street.");
+        }
     }
+
+    /// <summary>The grown-ups' corner changed the camera choice: it holds from the next visit to the cockpit.</summary>
+    internal void CameraChoiceChanged()
+    {
+        if (_currentPageType == FVNPageType.Cockpit)
+        {
+            _cameraChoiceChanged = true;
+            return;
+        }
+        ChooseRearCamera();
+    }
+
+    private bool _cameraChoiceChanged;
 
     public void GoToPage(FVNPageType pageType)
     {
         if (pageType == _currentPageType)
         {
             return;
+        }
+        if (_cameraChoiceChanged)
+        {
+            _cameraChoiceChanged = false;
+            ChooseRearCamera();
         }
         FVNPage? page;
         if (pageType == FVNPageType.Title)

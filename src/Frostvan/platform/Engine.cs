@@ -56,6 +56,64 @@ public static class Engine
         Player = player;
     }
 
+    /// <summary>Set by the host while the window is minimised or wholly hidden; losing focus alone is not hidden.</summary>
+    public static bool WindowHidden { get; set; }
+
+    /// <summary>Raised each frame after input is sampled and before touches, frozen or not: the grown-ups' keys.</summary>
+    public static event Action? FrameStarted;
+
+    /// <summary>Set when the game asks to quit (a grown-up said so at the gate); the host closes the window.</summary>
+    public static bool QuitAsked { get; private set; }
+
+    public static void Quit() => QuitAsked = true;
+
+    /// <summary>Set by the game while closing the window should first ask the gate's question.</summary>
+    public static bool CloseAsksFirst { get; set; }
+
+    private sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Node Layer);
+
+    private static readonly Stack<Held> s_held = new();
+
+    /// <summary>True while a layer holds the game still beneath it.</summary>
+    public static bool IsFrozen => s_held.Count > 0;
+
+    /// <summary>The layer on top while frozen.</summary>
+    public static Node? FrozenLayer => s_held.Count > 0 ? s_held.Peek().Layer : null;
+
+    /// <summary>
+    /// Holds everything beneath a layer still, exactly as it is: the page's tweens, routines, frame updates,
+    /// behaviours and touches wait, and the layer (drawn on top) gets fresh ones of its own. A touch held on the
+    /// page is cancelled first, so no widget is left holding it. Freezes stack; <see cref="Thaw"/> undoes the
+    /// top one and everything beneath goes on from where it stood.
+    /// </summary>
+    public static void Freeze(Node layer)
+    {
+        if (Touches.ActiveId is int id)
+        {
+            Touches.Dispatch(Stage, Overlay, new Touch(id, Point2.Zero, TouchPhase.Cancelled));
+        }
+        s_held.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, layer));
+        Tweens = new TweenManager();
+        Routines = new Routines();
+        Frame = new FrameSignals();
+        Touches = new TouchDispatcher();
+        Overlay.AddChild(layer);
+        PageChangedThisFrame = true;
+    }
+
+    /// <summary>Takes the top layer away and lets what it held go on; the layer's own tweens are dropped.</summary>
+    public static void Thaw()
+    {
+        if (s_held.Count == 0)
+        {
+            return;
+        }
+        var held = s_held.Pop();
+        held.Layer.RemoveFromParent();
+        (Tweens, Routines, Frame, Touches, BackgroundColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background);
+        PageChangedThisFrame = true;
+    }
+
     /// <summary>Set by page switching; cleared at the start of each frame.</summary>
     public static bool PageChangedThisFrame { get; set; }
 
@@ -93,6 +151,12 @@ public static class Engine
         Art = new ArtLoader("Content", screen.Suffix, screen.ResourceScale, null);
         PageName = null;
         HouseAds.Reset();
+        s_held.Clear();
+        FrameStarted = null;
+        QuitAsked = false;
+        CloseAsksFirst = false;
+        WindowHidden = false;
+        Options = new GameOptions();
         FrameCount = 0;
         UseTape(null, null);
     }
@@ -124,16 +188,25 @@ public static class Engine
         {
             Recorder?.Capture(FrameCount, s_touches, Input);
         }
+        FrameStarted?.Invoke();
         while (s_touches.Count > 0)
         {
-            Touches.Dispatch(Stage, Overlay, s_touches.Dequeue());
+            var layer = FrozenLayer;
+            Touches.Dispatch(layer ?? Stage, layer == null ? Overlay : null, s_touches.Dequeue());
         }
+        bool frozen = IsFrozen;
         Frame.RaiseUpdate(FrameTime);
-        Scenes.Update();
+        if (!frozen)
+        {
+            Scenes.Update();
+        }
         Tweens.Step(FrameTime);
         Routines.Step(FrameTime);
         Frame.RaiseLateUpdate(FrameTime);
-        Scenes.LateUpdate();
+        if (!frozen)
+        {
+            Scenes.LateUpdate();
+        }
         FrameCount++;
         Settings.Tick(Time);
     }

@@ -13,6 +13,22 @@ public sealed class GameInput
     /// <summary>Set when something outside the keyboard (a test, a real sensor) gives the reading.</summary>
     public bool ExternalTilt { get; set; }
 
+    private int _grownUpPresses;
+    private int _closeRequests;
+
+    /// <summary>True during the one frame that follows the grown-ups' key combination (Ctrl+Shift+G).</summary>
+    public bool GrownUpsPressed { get; private set; }
+
+    /// <summary>True during the one frame that follows a closing of the window the game held back.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public void PressGrownUps() => _grownUpPresses++;
+
+    /// <summary>A back key press used up by what lay over the page: the page does not see it.</summary>
+    public void ConsumeBack() => BackPressed = false;
+
+    public void RequestClose() => _closeRequests++;
+
     /// <summary>Queues a back key press from any event source; no press is lost.</summary>
     public void PressBack() => _backPresses++;
 
@@ -26,6 +42,10 @@ public sealed class GameInput
 
     internal void BeginFrame()
     {
+        GrownUpsPressed = _grownUpPresses > 0;
+        _grownUpPresses = 0;
+        CloseRequested = _closeRequests > 0;
+        _closeRequests = 0;
         BackPressed = _backPresses > 0;
         if (_backPresses > 0)
         {

@@ -38,13 +38,16 @@ public static class HouseAds
     /// <summary>True when the "AdsOff" setting is "true": every load answers that there is nothing to show.</summary>
     public static bool Off { get; private set; }
 
+    /// <summary>A grown-up switched adverts off or on: holds at once, for an advert already loaded too.</summary>
+    public static void SwitchOff(bool off) => Off = off;
+
     /// <summary>
-    /// Starts the advert layer. The settings "AdsOff", "AdsFailNextLoad" and "AdsFailNextOpen" ("true") let a
-    /// parent switch adverts off and a test make the first load or showing fail.
+    /// Starts the advert layer, switched off when a grown-up chose so. The settings "AdsFailNextLoad" and
+    /// "AdsFailNextOpen" ("true") let a test make the first load or showing fail.
     /// </summary>
-    public static void Initialize(Action<string> onComplete)
+    public static void Initialize(Action<string> onComplete, bool off)
     {
-        Off = Engine.Settings.GetString("AdsOff") == "true";
+        Off = off;
         FailNextLoad |= Engine.Settings.GetString("AdsFailNextLoad") == "true";
         FailNextOpen |= Engine.Settings.GetString("AdsFailNextOpen") == "true";
         Engine.Routines.Start(s_owner, "init", After(0f, () => onComplete("ready")));

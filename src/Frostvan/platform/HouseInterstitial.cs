@@ -28,7 +28,7 @@ public sealed class HouseInterstitial
     public bool IsDestroyed { get; private set; }
     public bool IsShowing => _shown != null;
 
-    public bool CanShowAd() => !IsDestroyed && _shown == null;
+    public bool CanShowAd() => !IsDestroyed && _shown == null && !HouseAds.Off;
 
     public string GetResponseInfo() => $"{{ adapter: house, unit: {_unitId}, poster: {_poster}, serial: {_serial} }}";
 

@@ -15,7 +15,7 @@ public sealed class TouchDispatcher
     public int? ActiveId => _activeId >= 0 ? _activeId : null;
     internal Node? Claimer => _claimer;
 
-    public void Dispatch(Stage stage, Stage? overlay, Touch touch)
+    public void Dispatch(Node stage, Node? overlay, Touch touch)
     {
         switch (touch.Phase)
         {

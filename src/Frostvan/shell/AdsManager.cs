@@ -9,6 +9,7 @@ public sealed class AdsManager : Behaviour
 
     public string _adUnitId = "";
     public HouseInterstitial? interstitialAd;
+    private bool _loading;
 
     protected internal override void Start()
     {
@@ -26,7 +27,7 @@ public sealed class AdsManager : Behaviour
         {
             LoadInterstitialAd();
             Engine.Log.Info("MOBILEADS INIT!");
-        });
+        }, GrownUpChoices.AdsOff);
     }
 
     public void LoadInterstitialAd()
@@ -37,8 +38,10 @@ public sealed class AdsManager : Behaviour
             interstitialAd = null;
         }
         Engine.Log.Info("Loading the interstitial ad.");
+        _loading = true;
         HouseAds.LoadInterstitial(_adUnitId, new AdRequest(), (ad, error) =>
         {
+            _loading = false;
             if (error != null || ad == null)
             {
                 Engine.Log.Error("interstitial ad failed to load an ad with error : " + error);
@@ -48,6 +51,15 @@ public sealed class AdsManager : Behaviour
             interstitialAd = ad;
             RegisterEventHandlers(ad);
         });
+    }
+
+    /// <summary>Adverts switched back on by a grown-up after a load found them off: the next one is loaded.</summary>
+    internal void AdvertsSwitchedOn()
+    {
+        if (!_loading && (interstitialAd == null || interstitialAd.IsDestroyed))
+        {
+            LoadInterstitialAd();
+        }
     }
 
     public void ShowAd()

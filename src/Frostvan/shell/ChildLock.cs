@@ -21,6 +21,11 @@ public sealed class ChildLock : Node
     private Sprite[] _buttons = [];
     private Label[] _labels = [];
 
+    // The grown-ups' door has a gate of its own, which always asks and leaves the title page's gate as it was.
+    private readonly bool _alwaysAsks;
+    private Action? _onRight;
+    private Action? _onWrong;
+
     public ChildLock()
     {
         _correctAnswer = 999;
@@ -34,7 +39,33 @@ public sealed class ChildLock : Node
         Start();
     }
 
+    private ChildLock(Action onRight, Action onWrong)
+    {
+        _correctAnswer = 999;
+        _alwaysAsks = true;
+        _onRight = onRight;
+        _onWrong = onWrong;
+        Name = "_grownUpsLock";
+        EnableSingleTouch();
+        Start();
+    }
+
     public static ChildLock sharedChildLock() => instance ?? new ChildLock();
+
+    /// <summary>
+    /// A gate that asks its question at once, whatever the gate's switch says: a right answer runs
+    /// <paramref name="onRight"/>, a wrong one <paramref name="onWrong"/>; only the first answer counts.
+    /// </summary>
+    internal static ChildLock AskingGrownUps(Action onRight, Action onWrong)
+    {
+        var gate = new ChildLock(onRight, onWrong) { _whatIWant = 1 };
+        gate.init();
+        gate.show();
+        return gate;
+    }
+
+    /// <summary>The grown-ups' back key on their gate: the same as a wrong answer.</summary>
+    internal void GiveUp() => checkAnswer(-1);
 
     internal static void Forget() => instance = null;
 
@@ -118,7 +149,8 @@ public sealed class ChildLock : Node
     {
         _answer = btnNum;
         var game = FrostvanGame.Shared();
-        if (btnNum != _correctAnswer && game._isChildLockOn)
+        bool wrong = btnNum != _correctAnswer && (_alwaysAsks || game._isChildLockOn);
+        if (wrong)
         {
             _answer = 0;
         }
@@ -126,9 +158,12 @@ public sealed class ChildLock : Node
         {
             RunAction(_whatIWant, game);
         }
+        var then = wrong ? _onWrong : _onRight;
+        _onRight = _onWrong = null;
         _correctAnswer = 999;
         _whatIWant = 0;
         hide();
+        then?.Invoke();
     }
 
     private static void RunAction(int what, FrostvanGame game)

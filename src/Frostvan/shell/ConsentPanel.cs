@@ -5,11 +5,14 @@ namespace Frostvan.Shell;
 /// <summary>The consent panel: the notice, an agree button and a read-more button.</summary>
 public sealed class ConsentPanel : Node
 {
-    private readonly PrivacyPolicyScript _script;
+    private readonly Action _agree;
+    private readonly Action _readMore;
 
-    public ConsentPanel(PrivacyPolicyScript script)
+    /// <summary>The grown-ups' corner shows the same note again: there the tick only closes it.</summary>
+    public ConsentPanel(Action agree, Action readMore)
     {
-        _script = script;
+        _agree = agree;
+        _readMore = readMore;
         Name = "panelPP";
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
         Engine.BackgroundColour = Helper.RGBA(51, 153, 255, 255);
@@ -44,11 +47,11 @@ public sealed class ConsentPanel : Node
         }
         if (_btnAgree.HitTest(touch))
         {
-            Helper.Press(_btnAgree, _script.ButtonAgree);
+            Helper.Press(_btnAgree, _agree);
         }
         else if (_btnReadMore.HitTest(touch))
         {
-            Helper.Press(_btnReadMore, _script.ButtonReadMore);
+            Helper.Press(_btnReadMore, _readMore);
         }
         return true;
     }

@@ -10,8 +10,12 @@ public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
 
     public string FirstScene => skipConsent ? GameScene : ConsentScene;
 
+    /// <summary>The grown-ups' way in, for the whole run: asked every frame, on both scenes.</summary>
+    public GrownUpsDoor Door { get; } = new();
+
     public void RegisterScenes(SceneManager scenes)
     {
+        Engine.FrameStarted += Door.OnFrame;
         scenes.Register(ConsentScene, objects =>
         {
             var consent = new GameObject("PrivacyPolicy");
@@ -20,8 +24,13 @@ public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
         });
         scenes.Register(GameScene, objects =>
         {
-            var canvas = new Node { Name = "videoAdsCanvas", Visible = false };
-            Engine.Overlay.AddChild(canvas);
+            // After a start afresh the clip's overlay, kept across loads, still holds its canvas.
+            var canvas = VideoOurAds.instance is { IsDestroyed: false } kept ? kept.canvas : null;
+            if (canvas == null)
+            {
+                canvas = new Node { Name = "videoAdsCanvas", Visible = false };
+                Engine.Overlay.AddChild(canvas);
+            }
             var video = new GameObject("VideoOurAds");
             objects.Add(video);
             video.AddComponent(new VideoOurAds()).canvas = canvas;
@@ -30,7 +39,9 @@ public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
             ads.AddComponent(new AdsManager());
             var game = new GameObject("FrostvanGame");
             objects.Add(game);
-            game.AddComponent(new FrostvanGame()).videoAdsCanvas = canvas;
+            var frostvan = game.AddComponent(new FrostvanGame());
+            frostvan.videoAdsCanvas = canvas;
+            frostvan._grownUps = Door;
         });
     }
 }

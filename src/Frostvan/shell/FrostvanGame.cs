@@ -19,6 +19,8 @@ public sealed class FrostvanGame : Behaviour
     public bool _isChildLockOn;
     public SoundManager _soundManager = null!;
     public Node videoAdsCanvas = null!;
+    /// <summary>The grown-ups' way in, their corner and the play time.</summary>
+    public GrownUpsDoor _grownUps = new();
 
     /// <summary>The game object; an error when there is none.</summary>
     public static FrostvanGame Shared()

@@ -10,8 +10,9 @@ public sealed class PrivacyPolicyScript : Behaviour
 {
     public const string NoticeText =
         "Hello, grown-ups! Frostvan keeps its settings (sound, music, the parental gate, the van's mileage) " +
-        "on this computer. It collects nothing about your child and sends nothing anywhere. Read our privacy " +
-        "policy, or press the green tick to agree.";
+        "on this computer. It collects nothing about your child and sends nothing anywhere. The camera stays " +
+        "off unless you switch it on, and its picture never leaves this computer. Ctrl+Shift+G opens the " +
+        "grown-ups' corner. Read our privacy policy, or press the green tick to agree.";
 
     public ConsentPanel panelPP = null!;
 
@@ -26,7 +27,7 @@ public sealed class PrivacyPolicyScript : Behaviour
         {
             Engine.Art.LoadAtlas("Atlases/texture1");
             Engine.Art.LoadFont("UI", "ui_text", "Atlases/ui_text");
-            panelPP = new ConsentPanel(this);
+            panelPP = new ConsentPanel(ButtonAgree, ButtonReadMore);
             Engine.Stage.AddChild(panelPP);
             panelPP.Visible = true;
             Engine.PageName = null;

@@ -102,6 +102,25 @@ public sealed class VideoOurAds : Behaviour
         }
     }
 
+    private bool _heldPlaying;
+
+    /// <summary>The grown-ups' corner or the sleeping van holds the clip where it is, sound too, and lets it go on.</summary>
+    internal void Hold(bool held)
+    {
+        if (held)
+        {
+            _heldPlaying = videoPlayer is { IsPlaying: true };
+            videoPlayer?.Pause();
+            audioSource?.Pause();
+        }
+        else if (_heldPlaying)
+        {
+            _heldPlaying = false;
+            videoPlayer?.Play();
+            audioSource?.Play();
+        }
+    }
+
     private void BuildFrame()
     {
         if (_frame != null || canvas == null || !Engine.Atlases.HasElement("video_frame"))

@@ -31,6 +31,7 @@ public sealed class DesktopHost : Game
     private bool _pointerDown;
     private int _touchSerial;
     private volatile bool _quitRequested;
+    private bool _ownExit;
     private GamePadState _lastPad;
     private bool _shutDown;
     private bool _inspectDue;
@@ -55,7 +56,8 @@ public sealed class DesktopHost : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Frostvan";
+        // Where a grown-up finds the way into their corner.
+        Window.Title = "Frostvan (grown-ups: Ctrl+Shift+G)";
         Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
         if (!options.Fullscreen)
         {
@@ -185,6 +187,12 @@ public sealed class DesktopHost : Game
             log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
             null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        if (!_graphics.IsFullScreen && Engine.Settings.GetString("FullscreenAtStart") == "true")
+        {
+            // A grown-up's choice, known only once the settings are read: as if F11 were pressed at once.
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {
@@ -219,6 +227,10 @@ public sealed class DesktopHost : Game
         {
             Engine.Input.PressBack();
         }
+        else if (e.Key == Keys.G && IsGrownUpsChord(Keyboard.GetState()))
+        {
+            Engine.Input.PressGrownUps();
+        }
         else if (e.Key == Keys.F11)
         {
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
@@ -226,13 +238,24 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>Ctrl+Shift+G: the grown-ups' corner. A small child does not press three keys at once by chance.</summary>
+    private static bool IsGrownUpsChord(KeyboardState k) =>
+        (k.IsKeyDown(Keys.LeftControl) || k.IsKeyDown(Keys.RightControl)) && (k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift));
+
+    private void Quit()
+    {
+        _ownExit = true;
+        Exit();
+    }
+
     protected override void Update(GameTime gameTime)
     {
-        if (_quitRequested)
+        if (_quitRequested || Engine.QuitAsked)
         {
-            Exit();
+            Quit();
             return;
         }
+        Engine.WindowHidden = SdlEvents.WindowHidden;
         UpdateLetterbox();
         PumpPointer();
         SampleTilt();
@@ -259,7 +282,7 @@ public sealed class DesktopHost : Game
         _inspectDue = _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
         if (_options.Frames is int n && Engine.FrameCount >= n)
         {
-            Exit();
+            Quit();
         }
         base.Update(gameTime);
     }
@@ -431,6 +454,13 @@ public sealed class DesktopHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (!_ownExit && Engine.CloseAsksFirst)
+        {
+            // Closing the window or Alt+F4: a grown-up chose that the gate's question comes first.
+            args.Cancel = true;
+            Engine.Input.RequestClose();
+            return;
+        }
         ShutDown();
         base.OnExiting(sender, args);
     }

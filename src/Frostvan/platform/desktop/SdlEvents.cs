@@ -30,6 +30,12 @@ internal static unsafe class SdlEvents
 
     public static bool Installed { get; private set; }
 
+    /// <summary>True while the window is minimised or hidden, from the window's own events.</summary>
+    public static bool WindowHidden { get; private set; }
+
+    private const uint WindowEvent = 0x200;
+    private const byte WindowShown = 1, WindowHiddenEvent = 2, WindowMinimized = 7, WindowMaximized = 8, WindowRestored = 9;
+
     public static bool TryInstall()
     {
         if (Installed)
@@ -93,6 +99,20 @@ internal static unsafe class SdlEvents
         uint type = *(uint*)p;
         switch (type)
         {
+            case WindowEvent:
+                {
+                    // type, timestamp, windowID, event
+                    byte what = *(p + 12);
+                    if (what is WindowHiddenEvent or WindowMinimized)
+                    {
+                        WindowHidden = true;
+                    }
+                    else if (what is WindowShown or WindowMaximized or WindowRestored)
+                    {
+                        WindowHidden = false;
+                    }
+                    break;
+                }
             case MouseButtonDown:
             case MouseButtonUp:
                 {

@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Text;
+using Frostvan.Platform;
+using Frostvan.Shell;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+/// <summary>The grown-ups' corner: the way in through the gate, the page beneath kept as it was, the choices.</summary>
+public sealed class GrownUpsCornerTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("frostvan-corner-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private static GrownUpsDoor Door => FrostvanGame.Shared()._grownUps;
+
+    /// <summary>Every node the stage and the overlay draw, with all it shows, as one text.</summary>
+    private static string Picture()
+    {
+        var sb = new StringBuilder();
+        void Walk(Node n, int depth)
+        {
+            sb.Append(depth).Append(' ').Append(n.Name).Append(' ').Append(n.GetType().Name)
+              .Append(string.Create(CultureInfo.InvariantCulture, $" {n.X:F3} {n.Y:F3} {n.ScaleX:F3} {n.ScaleY:F3} {n.Rotation:F3} {n.Alpha:F3} {n.Visible}"));
+            if (n is Sprite s)
+            {
+                sb.Append(' ').Append(s.Element);
+            }
+            if (n is Label l)
+            {
+                sb.Append(' ').Append(l.Text);
+            }
+            sb.AppendLine();
+            foreach (var c in n.Children)
+            {
+                Walk(c, depth + 1);
+            }
+        }
+        Walk(Engine.Stage, 0);
+        Walk(Engine.Overlay, 0);
+        return sb.ToString();
+    }
+
+    private static void PressKeys(HeadlessHost host)
+    {
+        Engine.Input.PressGrownUps();
+        host.Step();
+    }
+
+    private static void Answer(HeadlessHost host, bool right)
+    {
+        var gate = Door.Gate!;
+        int n = right ? gate._correctAnswer : gate._correctAnswer % 9 + 1;
+        host.Tap(new[] { gate._btn1, gate._btn2, gate._btn3, gate._btn4, gate._btn5, gate._btn6, gate._btn7, gate._btn8, gate._btn9 }[n - 1]);
+        // Only until the gate is judged: from then on the page beneath goes on.
+        for (int i = 0; i < 30 && Door.IsAsking; i++)
+        {
+            host.Step();
+        }
+        Assert.False(Door.IsAsking);
+    }
+
+    private static string Stored(HeadlessHost host) => File.ReadAllText(Path.Combine(host.DataDir, "settings.json"));
+
+    [Theory]
+    [InlineData(false, false)] // a wrong answer
+    [InlineData(true, false)]  // a right answer, then back out of the corner
+    [InlineData(false, true)]  // the back key on the gate
+    public void A_sale_in_progress_waits_under_the_corner_exactly_as_it_was(bool right, bool backKey)
+    {
+        using var shop = new Counter();
+        var host = shop.Host;
+        shop.StartSale(3);
+        var page = shop.Page;
+        host.Step(5); // the bag is still sliding down
+        string before = Picture();
+        int tweens = Engine.Tweens.Count;
+        PressKeys(host);
+        Assert.True(Door.IsAsking);
+        Assert.False(FrostvanGame.Shared()._isChildLockOn); // asked although the gate is switched off
+        host.Wait(1);
+        if (backKey)
+        {
+            host.Back();
+            host.Step();
+        }
+        else
+        {
+            Answer(host, right);
+        }
+        Assert.False(Door.IsAsking);
+        Assert.Equal(right, Door.IsOpen);
+        if (right)
+        {
+            host.Wait(1);
+            host.Back();
+            host.Step();
+            Assert.False(Door.IsOpen);
+        }
+        Assert.Same(page, FrostvanGame.Shared()._currentPage);
+        Assert.Equal(FVNPageType.Seller, FrostvanGame.Shared()._currentPageType);
+        Assert.Equal(before, Picture());
+        Assert.Equal(tweens, Engine.Tweens.Count);
+        // and the sale goes on from there
+        Assert.True(Shop.IceCreamStand._transactionBlock);
+    }
+
+    [Fact]
+    public void A_touch_held_when_the_keys_are_pressed_is_cancelled_and_the_next_touch_works()
+    {
+        using var shop = new Counter();
+        var host = shop.Host;
+        var door = shop.Page._doorR;
+        var p = Counter.At(door);
+        host.TouchBegan(p.X, p.Y);
+        host.Step();
+        host.TouchMoved(p.X - 30, p.Y);
+        host.Step();
+        PressKeys(host);
+        host.TouchMoved(p.X - 90, p.Y);
+        host.TouchEnded(p.X - 90, p.Y);
+        host.Step();
+        Answer(host, right: false);
+        Assert.False(Engine.Touches.HasActiveTouch);
+        float x = door.X;
+        shop.Drag(Counter.At(door), new Point2(Counter.At(door).X - 40, p.Y), 4);
+        Assert.NotEqual(x, door.X);
+    }
+
+    [Fact]
+    public void The_corner_opens_over_the_gate_of_the_title_and_gives_it_back_unanswered()
+    {
+        using var host = Game.Boot(_data);
+        var game = FrostvanGame.Shared();
+        game._isChildLockOn = true;
+        var title = (Title.PageTitle)game._currentPage!;
+        host.Tap(title._btnFB);
+        host.Wait(0.5);
+        var lockOnTitle = ChildLock.sharedChildLock();
+        Assert.True(lockOnTitle.Visible);
+        string question = lockOnTitle._question.Text;
+        PressKeys(host);
+        Answer(host, right: true);
+        Assert.True(Door.IsOpen);
+        host.Back();
+        host.Step();
+        Assert.True(lockOnTitle.Visible);
+        Assert.Equal(question, lockOnTitle._question.Text);
+        Assert.Equal(3, lockOnTitle._whatIWant);
+        Assert.Empty(host.LinksOpened);
+    }
+
+    [Fact]
+    public void On_the_note_for_grown_ups_the_keys_do_nothing_but_say_so_once()
+    {
+        using var host = Game.Boot(_data, skipConsent: false);
+        host.Step();
+        PressKeys(host);
+        Assert.Null(Engine.FrozenLayer);
+        Assert.Single(host.Log, l => l.Text.Contains("grown-ups' corner", StringComparison.Ordinal));
+        Assert.NotNull(host.Find("panelPP"));
+    }
+
+    [Fact]
+    public void The_keys_pressed_again_in_the_corner_or_its_gate_change_nothing()
+    {
+        using var host = Game.Boot(_data);
+        PressKeys(host);
+        PressKeys(host);
+        Answer(host, right: true);
+        PressKeys(host);
+        Assert.True(Door.IsOpen);
+        Assert.Equal(2, host.Log.Count(l => l.Text.Contains("already", StringComparison.Ordinal)));
+        Assert.False(Door.IsAsking);
+    }
+
+    [Fact]
+    public void An_advert_on_screen_waits_under_the_corner()
+    {
+        using var host = Game.Boot(_data);
+        host.Wait(1);
+        AdsManager.Instance!.ShowAd();
+        host.Step();
+        Assert.NotNull(host.Find("Interstitial"));
+        PressKeys(host);
+        Answer(host, right: true);
+        var corner = Door.Corner!;
+        host.Tap(host.Node<Sprite>("_switchAds"));
+        Assert.Contains("\"AdsOff\": \"true\"", Stored(host).Replace("\":\"", "\": \""));
+        host.Back();
+        host.Step();
+        Assert.NotNull(host.Find("Interstitial"));
+        host.Tap(host.Node<Sprite>("AdClose"));
+        host.Wait(1);
+        Assert.Null(host.Find("Interstitial"));
+        Assert.Null(AdsManager.Instance.interstitialAd);
+        Assert.False(corner.IsOnStage);
+    }
+
+    [Fact]
+    public void Every_switch_is_written_at_once_and_read_at_the_next_start()
+    {
+        using (var host = Game.Boot(_data))
+        {
+            PressKeys(host);
+            Answer(host, right: true);
+            foreach (var name in new[] { "_switchSound", "_switchMusic", "_switchGate", "_switchAds", "_switchCamera", "_switchFullscreen", "_switchClose" })
+            {
+                host.Tap(host.Node<Sprite>(name));
+            }
+            host.Tap(host.Node<Sprite>("_playTime30"));
+            string stored = Stored(host).Replace("\": \"", "\":\"").Replace("\": ", "\":");
+            foreach (var kv in new[] { "\"SoundIsOn\":0", "\"MusicIsOn\":0", "\"ChildLockOn\":\"true\"", "\"AdsOff\":\"true\"", "\"CameraIsStreet\":\"true\"",
+                "\"FullscreenAtStart\":\"true\"", "\"CloseAsksGate\":\"true\"", "\"PlayTimeMinutes\":30" })
+            {
+                Assert.Contains(kv, stored);
+            }
+            host.Back();
+            host.Step();
+            // the title's switches show the same
+            var title = (Title.PageTitle)FrostvanGame.Shared()._currentPage!;
+            Assert.True(title._soundSlash.Visible && title._musicSlash.Visible && !title._childLockSlash.Visible);
+        }
+        using (var again = Game.Boot(_data))
+        {
+            var game = FrostvanGame.Shared();
+            Assert.False(game._soundManager._soundIsOn);
+            Assert.True(game._isChildLockOn);
+            Assert.True(HouseAds.Off);
+            Assert.True(GrownUpChoices.CameraIsStreet && GrownUpChoices.FullscreenAtStart && GrownUpChoices.CloseAsksGate);
+            Assert.Equal(30, Door.Clock.LimitMinutes);
+            again.Step();
+            Assert.True(Engine.CloseAsksFirst);
+        }
+    }
+}

@@ -16,7 +16,7 @@ public sealed class GrownUpsCornerTests : IDisposable
     private static GrownUpsDoor Door => FrostvanGame.Shared()._grownUps;
 
     /// <summary>Every node the stage and the overlay draw, with all it shows, as one text.</summary>
-    private static string Picture()
+    internal static string Picture()
     {
         var sb = new StringBuilder();
         void Walk(Node n, int depth)
@@ -42,13 +42,13 @@ public sealed class GrownUpsCornerTests : IDisposable
         return sb.ToString();
     }
 
-    private static void PressKeys(HeadlessHost host)
+    internal static void PressKeys(HeadlessHost host)
     {
         Engine.Input.PressGrownUps();
         host.Step();
     }
 
-    private static void Answer(HeadlessHost host, bool right)
+    internal static void Answer(HeadlessHost host, bool right)
     {
         var gate = Door.Gate!;
         int n = right ? gate._correctAnswer : gate._correctAnswer % 9 + 1;
@@ -233,5 +233,42 @@ public sealed class GrownUpsCornerTests : IDisposable
             again.Step();
             Assert.True(Engine.CloseAsksFirst);
         }
+    }
+
+    [Fact]
+    public void Start_afresh_asks_twice_then_brings_back_the_first_start_and_the_note()
+    {
+        File.WriteAllText(Path.Combine(_data, "settings.json"),
+            "{\"PrivacyPolicyUpdate\":\"true\",\"MilesRided\":4321,\"ChildLockOn\":\"true\",\"SoundIsOn\":0,\"AdsOff\":\"true\",\"PlayTimeMinutes\":45}");
+        using var host = Game.Boot(_data);
+        FrostvanGame.Shared().GoToPage(FVNPageType.Cockpit);
+        host.Step(30);
+        PressKeys(host);
+        Answer(host, right: true);
+        host.Tap(host.Node<Sprite>("_btnAfresh"));
+        host.Wait(0.4);
+        host.Tap(host.Node<Sprite>("_btnAfreshNo"));
+        host.Wait(0.4);
+        Assert.Null(host.Find("_afreshCard"));
+        Assert.Contains("4321", Stored(host));
+        host.Tap(host.Node<Sprite>("_btnAfresh"));
+        host.Wait(0.4);
+        host.Tap(host.Node<Sprite>("_btnAfreshYes"));
+        host.Wait(0.5);
+        Assert.Equal(FrostvanEntry.ConsentScene, Engine.Scenes.CurrentScene);
+        Assert.NotNull(host.Find("panelPP"));
+        Assert.Null(host.Find("PageCockpit"));
+        Assert.Null(Engine.FrozenLayer);
+        Assert.DoesNotContain("4321", Stored(host));
+        Assert.False(HouseAds.Off);
+        host.Tap(host.Node<Sprite>("_btnAgree"));
+        host.Wait(0.5);
+        var game = FrostvanGame.Shared();
+        Assert.Equal(FVNPageType.Title, game._currentPageType);
+        Assert.False(game._isChildLockOn);
+        Assert.True(game._soundManager._soundIsOn);
+        Assert.Equal(0, game._grownUps.Clock.LimitMinutes);
+        Assert.Equal(1, Engine.Overlay.Children.Count(c => c.Name == "videoAdsCanvas"));
+        Assert.True(game.videoAdsCanvas.Visible);
     }
 }

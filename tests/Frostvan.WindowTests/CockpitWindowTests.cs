@@ -26,7 +26,7 @@ public class CockpitWindowTests
 
     private sealed class Driver(GameWindow w)
     {
-        private readonly string _id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+        private readonly string _id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
 
         public string Id => _id;
 

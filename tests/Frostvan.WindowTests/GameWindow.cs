@@ -215,7 +215,7 @@ internal sealed class GameWindow : IDisposable
     private string? _windowId;
 
     /// <summary>The game's X window, found by its title.</summary>
-    public string WindowId => _windowId ??= Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+    public string WindowId => _windowId ??= Tool("xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
 
     /// <summary>The centre of a named node in window pixels, from the latest inspect file.</summary>
     public (double X, double Y)? CentreOf(string name)

@@ -44,7 +44,7 @@ public class ShopWindowTests
         File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\", \"MusicIsOn\": 0}");
         w.StartX();
         var p = w.Launch("--data-dir", w.DataDir, "--window", "960x640", "--inspect", w.InspectFile, "--frames", "3600", "--seed", "4");
-        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
         void To((double X, double Y) at) => w.Tool("xdotool", "mousemove", "--window", id, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
         void Down() => w.Tool("xdotool", "mousedown", "1");
         void Up() => w.Tool("xdotool", "mouseup", "1");

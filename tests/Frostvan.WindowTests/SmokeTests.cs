@@ -39,7 +39,7 @@ public class SmokeTests
             x = agree.GetProperty("x").GetDouble() + agree.GetProperty("w").GetDouble() / 2;
             y = agree.GetProperty("y").GetDouble() + agree.GetProperty("h").GetDouble() / 2;
         }
-        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
         w.Tool("xdotool", "mousemove", "--window", id, ((int)x).ToString(), ((int)y).ToString(), "click", "1");
         using (w.WaitForInspect(r => r.GetProperty("page").ValueKind == System.Text.Json.JsonValueKind.String && r.GetProperty("page").GetString() == "Title"))
         {

@@ -38,7 +38,7 @@ public class VideoWindowTests
             picture = Box(doc.RootElement, "image");
             play = Box(doc.RootElement, "_btnPlay");
         }
-        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+        string id = w.Tool("xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
         string first = Path.Combine(w.Dir, "title-video-1.png"), second = Path.Combine(w.Dir, "title-video-2.png");
         w.Tool("import", "-window", id, first);
         Thread.Sleep(700);

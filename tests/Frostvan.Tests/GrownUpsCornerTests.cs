@@ -15,12 +15,16 @@ public sealed class GrownUpsCornerTests : IDisposable
 
     private static GrownUpsDoor Door => FrostvanGame.Shared()._grownUps;
 
-    /// <summary>Every node the stage and the overlay draw, with all it shows, as one text.</summary>
+    /// <summary>Every node the stage and the overlay draw, with all it shows, as one text; the grown-ups' layers left out.</summary>
     internal static string Picture()
     {
         var sb = new StringBuilder();
         void Walk(Node n, int depth)
         {
+            if (n.Name is "GrownUpsGate" or "GrownUpsCorner" or "SleepingVan")
+            {
+                return;
+            }
             sb.Append(depth).Append(' ').Append(n.Name).Append(' ').Append(n.GetType().Name)
               .Append(string.Create(CultureInfo.InvariantCulture, $" {n.X:F3} {n.Y:F3} {n.ScaleX:F3} {n.ScaleY:F3} {n.Rotation:F3} {n.Alpha:F3} {n.Visible}"));
             if (n is Sprite s)
@@ -44,7 +48,7 @@ public sealed class GrownUpsCornerTests : IDisposable
 
     internal static void PressKeys(HeadlessHost host)
     {
-        Engine.Input.PressGrownUps();
+        host.GrownUpsKeys();
         host.Step();
     }
 
@@ -63,23 +67,63 @@ public sealed class GrownUpsCornerTests : IDisposable
 
     private static string Stored(HeadlessHost host) => File.ReadAllText(Path.Combine(host.DataDir, "settings.json"));
 
-    [Theory]
-    [InlineData(false, false)] // a wrong answer
-    [InlineData(true, false)]  // a right answer, then back out of the corner
-    [InlineData(false, true)]  // the back key on the gate
-    public void A_sale_in_progress_waits_under_the_corner_exactly_as_it_was(bool right, bool backKey)
+    /// <summary>A page in the middle of something: a sale, a cup being filled, a drive.</summary>
+    private HeadlessHost Busy(string what, out Action check)
     {
-        using var shop = new Counter();
-        var host = shop.Host;
-        shop.StartSale(3);
-        var page = shop.Page;
-        host.Step(5); // the bag is still sliding down
+        if (what == "sale")
+        {
+            var shop = new Counter();
+            shop.StartSale(3);
+            shop.Host.Step(5); // the bag is still sliding down
+            check = () => Assert.True(Shop.IceCreamStand._transactionBlock);
+            return shop.Host;
+        }
+        var host = Game.Boot(_data);
+        if (what == "cup")
+        {
+            FrostvanGame.Shared().GoToPage(FVNPageType.FrozenYoghurt);
+            host.Step();
+            var page = (Kitchen.PageFrozenYoghurt)FrostvanGame.Shared()._currentPage!;
+            host.Tap(page._machine_handle);
+            host.Wait(0.3);
+            check = () =>
+            {
+                host.Wait(1.5);
+                Assert.True(page._iceCreamOnFar);
+            };
+            return host;
+        }
+        FrostvanGame.Shared().GoToPage(FVNPageType.Cockpit);
+        host.Tilt(new Acceleration(0.8f, -0.6f, 0f));
+        host.Wait(2);
+        var cockpit = (Driving.PageCockpit)FrostvanGame.Shared()._currentPage!;
+        float rotation = cockpit._wheel.Rotation;
+        check = () => Assert.Equal(rotation, cockpit._wheel.Rotation);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("sale", false, false)] // a wrong answer
+    [InlineData("sale", true, false)]  // a right answer, then back out of the corner
+    [InlineData("sale", false, true)]  // the back key on the gate
+    [InlineData("cup", false, false)]
+    [InlineData("cup", true, false)]
+    [InlineData("cup", false, true)]
+    [InlineData("drive", false, false)]
+    [InlineData("drive", true, false)]
+    [InlineData("drive", false, true)]
+    public void What_the_page_was_doing_waits_under_the_corner_exactly_as_it_was(string what, bool right, bool backKey)
+    {
+        using var host = Busy(what, out var goesOn);
+        var page = FrostvanGame.Shared()._currentPage;
+        var type = FrostvanGame.Shared()._currentPageType;
         string before = Picture();
-        int tweens = Engine.Tweens.Count;
+        int sounds = host.Sounds.Count;
         PressKeys(host);
         Assert.True(Door.IsAsking);
         Assert.False(FrostvanGame.Shared()._isChildLockOn); // asked although the gate is switched off
         host.Wait(1);
+        Assert.Equal(before, Picture());
         if (backKey)
         {
             host.Back();
@@ -94,16 +138,32 @@ public sealed class GrownUpsCornerTests : IDisposable
         if (right)
         {
             host.Wait(1);
+            Assert.Equal(before, Picture());
             host.Back();
             host.Step();
             Assert.False(Door.IsOpen);
         }
+        Assert.Null(Engine.FrozenLayer);
         Assert.Same(page, FrostvanGame.Shared()._currentPage);
+        Assert.Equal(type, FrostvanGame.Shared()._currentPageType);
+        // Nothing sounded while the page waited (the gate's own keys make no sound).
+        Assert.DoesNotContain(host.Sounds.Skip(sounds), s => s.Kind == SoundEventKind.Effect && s.Frame < Engine.FrameCount - 1);
+        goesOn();
+    }
+
+    [Fact]
+    public void Keys_pressed_during_a_page_switch_hold_it_and_it_ends_where_it_was_going()
+    {
+        using var shop = new Counter();
+        var host = shop.Host;
+        host.Tap(shop.Page._menuBtn1);
+        host.Step(5);
+        PressKeys(host);
+        host.Wait(2);
         Assert.Equal(FVNPageType.Seller, FrostvanGame.Shared()._currentPageType);
-        Assert.Equal(before, Picture());
-        Assert.Equal(tweens, Engine.Tweens.Count);
-        // and the sale goes on from there
-        Assert.True(Shop.IceCreamStand._transactionBlock);
+        Answer(host, right: false);
+        host.Wait(3);
+        Assert.Equal(FVNPageType.Cockpit, FrostvanGame.Shared()._currentPageType);
     }
 
     [Fact]
@@ -270,5 +330,25 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.Equal(0, game._grownUps.Clock.LimitMinutes);
         Assert.Equal(1, Engine.Overlay.Children.Count(c => c.Name == "videoAdsCanvas"));
         Assert.True(game.videoAdsCanvas.Visible);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]  // not chosen: the window just closes
+    [InlineData(true, false, false)]  // a wrong answer keeps the game
+    [InlineData(true, true, true)]    // a right answer quits
+    public void Closing_the_window_asks_the_gate_first_when_a_grown_up_chose_so(bool chosen, bool right, bool quits)
+    {
+        File.WriteAllText(Path.Combine(_data, "settings.json"), "{\"PrivacyPolicyUpdate\":\"true\",\"CloseAsksGate\":\"" + (chosen ? "true" : "false") + "\"}");
+        using var host = Game.Boot(_data);
+        host.Step();
+        Assert.Equal(chosen, Engine.CloseAsksFirst);
+        host.CloseWindow();
+        host.Step();
+        if (chosen)
+        {
+            Assert.True(Door.IsAsking);
+            Answer(host, right);
+        }
+        Assert.Equal(quits, Engine.QuitAsked);
     }
 }

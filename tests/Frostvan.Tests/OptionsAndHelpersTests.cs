@@ -31,6 +31,31 @@ public class OptionsAndHelpersTests
     }
 
     [Theory]
+    [InlineData(new[] { "--camera" }, true, false, false, null, false)]
+    [InlineData(new[] { "--camera", "--no-camera" }, true, true, false, null, false)]
+    [InlineData(new[] { "--no-ads", "--close-asks-gate" }, false, false, true, null, true)]
+    [InlineData(new[] { "--play-time", "45" }, false, false, false, 45, false)]
+    [InlineData(new[] { "--play-time", "0" }, false, false, false, 0, false)]
+    public void The_grown_ups_choices_can_be_given_for_one_run(string[] args, bool camera, bool noCamera, bool noAds, int? minutes, bool closeAsks)
+    {
+        var o = GameOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((camera, noCamera, noAds, minutes, closeAsks), (o!.Camera, o.NoCamera, o.NoAds, o.PlayTimeMinutes, o.CloseAsksGate));
+    }
+
+    [Theory]
+    [InlineData("20")]
+    [InlineData("-1")]
+    [InlineData("abc")]
+    [InlineData("1000000000")]
+    [InlineData(null)]
+    public void A_play_time_on_the_command_line_must_be_one_of_the_choices(string? minutes)
+    {
+        Assert.Null(GameOptions.Parse(minutes == null ? ["--play-time"] : ["--play-time", minutes], out var error));
+        Assert.Contains("--play-time", error);
+    }
+
+    [Theory]
     [InlineData("https://example.com/privacy", true)]
     [InlineData("http://example.com", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -82,16 +82,11 @@ public static class Engine
 
     /// <summary>
     /// Holds everything beneath a layer still, exactly as it is: the page's tweens, routines, frame updates,
-    /// behaviours and touches wait, and the layer (drawn on top) gets fresh ones of its own. A touch held on the
-    /// page is cancelled first, so no widget is left holding it. Freezes stack; <see cref="Thaw"/> undoes the
-    /// top one and everything beneath goes on from where it stood.
+    /// behaviours and touches wait, and the layer (drawn on top) gets fresh ones of its own. Freezes stack;
+    /// <see cref="Thaw"/> undoes the top one and everything beneath goes on from where it stood.
     /// </summary>
     public static void Freeze(Node layer)
     {
-        if (Touches.ActiveId is int id)
-        {
-            Touches.Dispatch(Stage, Overlay, new Touch(id, Point2.Zero, TouchPhase.Cancelled));
-        }
         s_held.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, layer));
         Tweens = new TweenManager();
         Routines = new Routines();
@@ -101,7 +96,11 @@ public static class Engine
         PageChangedThisFrame = true;
     }
 
-    /// <summary>Takes the top layer away and lets what it held go on; the layer's own tweens are dropped.</summary>
+    /// <summary>
+    /// Takes the top layer away and lets what it held go on; the layer's own tweens are dropped. A touch that
+    /// was held beneath when the freeze came was let go meanwhile: it ends now as a cancel, so no widget is
+    /// left holding it.
+    /// </summary>
     public static void Thaw()
     {
         if (s_held.Count == 0)
@@ -111,6 +110,10 @@ public static class Engine
         var held = s_held.Pop();
         held.Layer.RemoveFromParent();
         (Tweens, Routines, Frame, Touches, BackgroundColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background);
+        if (Touches.ActiveId is int id)
+        {
+            Touches.Dispatch(Stage, Overlay, new Touch(id, Point2.Zero, TouchPhase.Cancelled));
+        }
         PageChangedThisFrame = true;
     }
 

@@ -119,6 +119,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Back() => Engine.Input.PressBack();
 
+    /// <summary>The grown-ups' key combination (Ctrl+Shift+G in a window).</summary>
+    public void GrownUpsKeys() => Engine.Input.PressGrownUps();
+
+    /// <summary>The window's close button or Alt+F4, when the game holds closing back to ask the gate first.</summary>
+    public void CloseWindow() => Engine.Input.RequestClose();
+
     public void Tilt(Acceleration reading)
     {
         Engine.Input.ExternalTilt = true;

@@ -28,6 +28,7 @@ public sealed class ConsentPanel : Node
         _btnAgree.X = _btnAgree.Width / 2 + 10;
         _btnAgree.Y = -_card.Height / 2 + _btnAgree.Height / 2 + 18;
         AddChild(_btnAgree);
+        FitText(_card.Height / 2 - 52, _btnAgree.Y + _btnAgree.Height / 2 + 6);
         _btnReadMore = new Sprite("consent_btn_readmore") { Name = "_btnReadMore", Y = _btnAgree.Y };
         _btnReadMore.X = -_btnReadMore.Width / 2 - 10;
         AddChild(_btnReadMore);
@@ -38,6 +39,18 @@ public sealed class ConsentPanel : Node
     private readonly Label _text;
     private readonly Sprite _btnAgree;
     private readonly Sprite _btnReadMore;
+
+    // A longer note is set a little smaller, so it stays between the card's top edge and the buttons.
+    private void FitText(float top, float bottom)
+    {
+        float width = _text.MaxWidth * _text.Scale;
+        while (_text.Scale > 0.5f && _text.Height * _text.Scale > top - bottom)
+        {
+            _text.Scale -= 0.02f;
+            _text.MaxWidth = width / _text.Scale;
+        }
+        _text.Y = (top + bottom) / 2;
+    }
 
     public override bool HandleSingleTouchBegan(Touch touch)
     {

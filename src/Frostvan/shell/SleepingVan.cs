@@ -32,7 +32,7 @@ public sealed class SleepingVan : Node
         _snores = new Sprite[3];
         for (int i = 0; i < 3; i++)
         {
-            var z = new Sprite("sleep_z") { Name = "_snore" + (i + 1), X = car.X + 110, Y = car.Y + 40, Alpha = 0 };
+            var z = new Sprite("sleep_z") { Name = "_snore" + (i + 1), X = car.X + 122, Y = car.Y + 72, Alpha = 0 };
             _snores[i] = z;
             AddChild(z);
             Snore(z, i * 1.2f);

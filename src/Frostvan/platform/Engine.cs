@@ -2,9 +2,10 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// The platform's services for the game code, and the frame. One frame, at a fixed 1/60 s:
-/// scene load and behaviour starts → input sampling → touches → frame update signal and behaviour updates →
-/// tweens (their completions) → routines → late-update signal and behaviour late updates → settings → draw
-/// (by the host).
+/// scene load and behaviour starts → input sampling → <see cref="FrameStarted"/> (the grown-ups' keys) → touches →
+/// frame update signal and behaviour updates → tweens (their completions) → routines → late-update signal and
+/// behaviour late updates → settings → draw (by the host). While a layer freezes the game, touches go to that
+/// layer alone and behaviours wait.
 /// </summary>
 public static class Engine
 {

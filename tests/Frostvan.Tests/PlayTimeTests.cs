@@ -38,6 +38,12 @@ public sealed class PlayTimeTests : IDisposable
     {
         using var host = Boot(stored);
         host.Step(120);
+        // the corner shows the play time in use, and says nothing more of the bad one
+        host.GrownUpsKeys();
+        host.Step();
+        GrownUpsCornerTests.Answer(host, right: true);
+        Assert.Equal("corner_chip_on", host.Node<Sprite>("_playTime" + minutes).Element);
+        host.Tap(host.Node<Sprite>("_switchSound"));
         Assert.Equal(minutes, Door.Clock.LimitMinutes);
         Assert.Equal(lines, host.Log.Count(l => l.Text.Contains("PlayTimeMinutes", StringComparison.Ordinal)));
         Assert.False(Door.IsAsleep);

@@ -108,7 +108,7 @@ public sealed class GrownUpsCorner : Node
         {
             t.Switch.Element = t.Read() ? "corner_switch_on" : "corner_switch_off";
         }
-        int minutes = GrownUpChoices.PlayTimeMinutes;
+        int minutes = _door.Clock.LimitMinutes;
         foreach (var (chip, m) in _chips)
         {
             chip.Element = m == minutes ? "corner_chip_on" : "corner_chip_off";

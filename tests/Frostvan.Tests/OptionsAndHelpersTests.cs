@@ -44,6 +44,31 @@ public class OptionsAndHelpersTests
     }
 
     [Theory]
+    [InlineData("{\"FullscreenAtStart\": \"true\"}", true)]
+    [InlineData("{\"FullscreenAtStart\": \"false\"}", false)]
+    [InlineData("{\"FullscreenAtStart\": true}", false)]
+    [InlineData("[1, 2]", false)]
+    [InlineData("{ damaged", false)]
+    [InlineData(null, false)]
+    public void Full_screen_at_start_is_read_before_the_window_opens(string? file, bool chosen)
+    {
+        var dir = Directory.CreateTempSubdirectory("frostvan-fullscreen-").FullName;
+        try
+        {
+            if (file != null)
+            {
+                File.WriteAllText(Path.Combine(dir, "settings.json"), file);
+            }
+            Assert.Equal(chosen, GrownUpChoices.FullscreenChosenIn(dir));
+            Assert.Equal(file, file == null ? null : File.ReadAllText(Path.Combine(dir, "settings.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("20")]
     [InlineData("-1")]
     [InlineData("abc")]

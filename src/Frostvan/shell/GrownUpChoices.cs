@@ -22,6 +22,25 @@ public static class GrownUpChoices
     public static bool CameraIsStreet => !Engine.Options.NoCamera && (Engine.Options.Camera || IsTrue(CameraKey));
     public static bool AdsOff => Engine.Options.NoAds || IsTrue(AdsOffKey);
     public static bool FullscreenAtStart => IsTrue(FullscreenKey);
+
+    /// <summary>
+    /// Whether a grown-up chose full screen at start, read from the settings file before the window opens (the
+    /// window's size decides the screen). Only looks: a file it cannot read is left to the settings store.
+    /// </summary>
+    public static bool FullscreenChosenIn(string dataDir)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "settings.json")));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(FullscreenKey, out var v)
+                && v.ValueKind == System.Text.Json.JsonValueKind.String && v.GetString() == "true";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
+        {
+            return false;
+        }
+    }
     public static bool CloseAsksGate => Engine.Options.CloseAsksGate || IsTrue(CloseAsksGateKey);
 
     public static int PlayTimeMinutes => Engine.Options.PlayTimeMinutes ?? StoredPlayTime();

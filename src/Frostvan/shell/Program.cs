@@ -30,6 +30,10 @@ public static class Program
         try
         {
             options = options.WithReplayLoaded();
+            if (!options.Fullscreen && GrownUpChoices.FullscreenChosenIn(options.ResolveDataDir()))
+            {
+                options = options with { Fullscreen = true };
+            }
             using var host = new DesktopHost(options, new FrostvanEntry());
             host.Run();
             return 0;

@@ -187,12 +187,6 @@ public sealed class DesktopHost : Game
             log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
             null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
-        if (!_graphics.IsFullScreen && Engine.Settings.GetString("FullscreenAtStart") == "true")
-        {
-            // A grown-up's choice, known only once the settings are read: as if F11 were pressed at once.
-            _graphics.IsFullScreen = true;
-            _graphics.ApplyChanges();
-        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {

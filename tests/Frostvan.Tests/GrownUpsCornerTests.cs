@@ -228,7 +228,9 @@ public sealed class GrownUpsCornerTests : IDisposable
         using var host = Game.Boot(_data);
         PressKeys(host);
         PressKeys(host);
+        PressKeys(host); // a held key repeats
         Answer(host, right: true);
+        PressKeys(host);
         PressKeys(host);
         Assert.True(Door.IsOpen);
         Assert.Equal(2, host.Log.Count(l => l.Text.Contains("already", StringComparison.Ordinal)));

@@ -19,6 +19,7 @@ public sealed class GrownUpsDoor
     private int _quietFrames;
     private bool _themeWasPlaying;
     private bool _clockStarted;
+    private bool _saidOpen;
 
     public PlayClock Clock { get; } = new();
 
@@ -82,7 +83,12 @@ public sealed class GrownUpsDoor
         }
         if (_gate != null || _corner != null)
         {
-            Engine.Log.Info("The grown-ups' corner is already open.");
+            // Said once: a held key repeats.
+            if (!_saidOpen)
+            {
+                _saidOpen = true;
+                Engine.Log.Info("The grown-ups' corner is already open.");
+            }
             return;
         }
         Ask(() =>
@@ -114,6 +120,7 @@ public sealed class GrownUpsDoor
     private void Ask(Action onRight)
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
+        _saidOpen = false;
         var layer = new Node { Name = "GrownUpsGate" };
         Hold(layer);
         layer.AddChild(Shade(new Colour(0.1f, 0.08f, 0.15f), 0.8f));
@@ -149,6 +156,7 @@ public sealed class GrownUpsDoor
 
     private void OpenCorner(FrostvanGame game)
     {
+        _saidOpen = false;
         _corner = new GrownUpsCorner(this, game);
         Hold(_corner);
         _corner.Start();

@@ -353,4 +353,35 @@ public sealed class GrownUpsCornerTests : IDisposable
         }
         Assert.Equal(quits, Engine.QuitAsked);
     }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(960, 640)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void Every_control_of_the_corner_lies_inside_the_screen(int w, int h)
+    {
+        using var host = Game.Boot(_data, w: w, h: h);
+        PressKeys(host);
+        Answer(host, right: true);
+        var corner = Door.Corner!;
+        var names = new[] { "_btnBack", "_switchSound", "_switchMusic", "_switchGate", "_switchAds", "_switchCamera", "_switchFullscreen",
+            "_switchClose", "_playTime0", "_playTime60", "_btnNote", "_btnPrivacy", "_btnAfresh" };
+        foreach (var name in names)
+        {
+            var n = host.Node<Sprite>(name);
+            var r = n.TextureRect;
+            foreach (var c in new[] { new Point2(r.X, r.Y), new Point2(r.MaxX, r.MaxY) })
+            {
+                var p = n.ToStage(c);
+                Assert.InRange(p.X, -0.01f, Engine.Screen.Width + 0.01f);
+                Assert.InRange(p.Y, -0.01f, Engine.Screen.Height + 0.01f);
+            }
+        }
+        Assert.True(corner.IsOnStage);
+    }
 }

@@ -137,7 +137,6 @@ public sealed partial class PageSeller : FVNPage
     /// </summary>
     private static void FitOnScreen(IceCreamObject product, float w, float h)
     {
-        const float margin = 4f;
         product.Scale = 1f;
         var foot = product.ToStage(new Point2(0, 0));
         float left = float.MaxValue, right = float.MinValue, top = float.MinValue;
@@ -146,17 +145,17 @@ public sealed partial class PageSeller : FVNPage
             (left, right, top) = (MathF.Min(left, x), MathF.Max(right, x), MathF.Max(top, y));
         }
         float scale = 1f;
-        if (top > h - margin)
+        if (top > h)
         {
-            scale = MathF.Min(scale, (h - margin - foot.Y) / (top - foot.Y));
+            scale = MathF.Min(scale, (h - foot.Y) / (top - foot.Y));
         }
-        if (left < margin)
+        if (left < 0f)
         {
-            scale = MathF.Min(scale, (foot.X - margin) / (foot.X - left));
+            scale = MathF.Min(scale, foot.X / (foot.X - left));
         }
-        if (right > w - margin)
+        if (right > w)
         {
-            scale = MathF.Min(scale, (w - margin - foot.X) / (right - foot.X));
+            scale = MathF.Min(scale, (w - foot.X) / (right - foot.X));
         }
         product.Scale = Math.Clamp(scale, 0.1f, 1f);
     }

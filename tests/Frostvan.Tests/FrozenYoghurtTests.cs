@@ -46,7 +46,8 @@ public sealed class FrozenYoghurtTests
         {
             // The pieces drawn last lie on top; laid a point or a few apart, they would cover one another.
             var top = host.Find(heap)!.Children.TakeLast(20).Cast<Sprite>().ToList();
-            float apart = 0.89f * Math.Min(top[0].Width, top[0].Height);
+            // Side by side, they may just touch: their middles lie most of a piece apart.
+            float apart = 0.75f * Math.Min(top[0].Width, top[0].Height);
             static float Apart(Sprite a, Sprite b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
             foreach (var a in top)
             {

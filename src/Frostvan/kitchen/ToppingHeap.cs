@@ -15,14 +15,15 @@ internal static class ToppingHeap
     /// <summary>Layers of whole pieces; under three, only small gaps of a full heap show.</summary>
     private const int Layers = 3;
 
+    /// <summary>Turns and places within a cell are taken in steps this fine when testing for touches.</summary>
+    private const int Turns = 36, Steps = 2;
+
     /// <summary>The pieces in drawing order, bottom first; within a layer they keep the order they were laid in.</summary>
     public static Sprite[] BottomToTop(IReadOnlyList<Sprite> pieces, float width, float height)
     {
         int n = pieces.Count;
-        // Each piece as a capsule along its long side: a round button is a circle, a sprinkle a short rod.
-        float reach = MathF.Abs(width - height) / 2f, radius = MathF.Min(width, height) / 2f * 0.9f;
-        bool alongX = width >= height;
-        float pad = reach + radius + 1f;
+        // Room round the heap for the widest shape below, whatever its turn.
+        float pad = MathF.Max(width, height) + 2f;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var p in pieces)
         {
@@ -30,6 +31,7 @@ internal static class ToppingHeap
         }
         (minX, minY) = (minX - pad, minY - pad);
         int cols = (int)(maxX + pad - minX) + 1, rows = (int)(maxY + pad - minY) + 1;
+        var shapes = Shapes(width, height, cols, out int turns);
 
         // A layer is a raster of one-point cells; a piece holds the cells whose centres it covers, so two
         // pieces that share a cell touch.
@@ -39,32 +41,29 @@ internal static class ToppingHeap
             taken[l] = new bool[cols * rows];
         }
         var layer = new int[n];
-        float side = reach > 0f ? radius * 0.7f / reach : 0f;
         for (int i = 0; i < n; i++)
         {
             var p = pieces[i];
-            // Clockwise in a y-up world: the local x axis turns to (cos, −sin).
-            float t = p.Rotation * (MathF.PI / 180f);
-            float c = MathF.Cos(t), s = MathF.Sin(t);
-            float dx = alongX ? c * reach : s * reach, dy = alongX ? -s * reach : c * reach;
             float x = p.X - minX, y = p.Y - minY;
+            int turn = ((int)MathF.Round(p.Rotation * Turns / 360f) % turns + turns) % turns;
+            int at = (int)((y - (int)y) * Steps) * Steps + (int)((x - (int)x) * Steps);
+            var shape = shapes[turn * Steps * Steps + at];
+            int cell = (int)y * cols + (int)x;
             layer[i] = Layers;
-            // Most pieces fit no layer; a few cells along their middle line and at their sides tell that at once.
-            var (sideX, sideY) = reach > 0f ? (-dy * side, dx * side) : (radius * 0.7f, 0f);
-            int first = 0;
-            while (first < Layers && Blocked(taken[first], x, y, dx, dy, sideX, sideY, cols))
+            for (int l = 0; l < Layers; l++)
             {
-                first++;
-            }
-            if (first == Layers)
-            {
-                continue;
-            }
-            for (int l = first; l < Layers; l++)
-            {
-                if (Cover(taken[l], x, y, dx, dy, radius, reach + radius, cols, stamp: false))
+                var raster = taken[l];
+                bool free = true;
+                for (int k = 0; k < shape.Length && free; k++)
                 {
-                    Cover(taken[l], x, y, dx, dy, radius, reach + radius, cols, stamp: true);
+                    free = !raster[cell + shape[k]];
+                }
+                if (free)
+                {
+                    foreach (int offset in shape)
+                    {
+                        raster[cell + offset] = true;
+                    }
                     layer[i] = l;
                     break;
                 }
@@ -89,51 +88,53 @@ internal static class ToppingHeap
         return ordered;
     }
 
-    private static bool Blocked(bool[] raster, float x, float y, float dx, float dy, float sideX, float sideY, int cols)
+    /// <summary>
+    /// For every step of turn and of place within its cell, the cells a piece covers, as offsets from the
+    /// cell its middle lies in, rows nearest the middle first (a touch is found sooner there). Each piece is
+    /// a capsule along its long side: a round button is a circle, a sprinkle a short rod; half a turn brings
+    /// a capsule back onto itself, and a circle has no turn at all.
+    /// </summary>
+    private static int[][] Shapes(float width, float height, int cols, out int turns)
     {
-        for (int k = -2; k <= 2; k++)
+        float reach = MathF.Abs(width - height) / 2f, radius = MathF.Min(width, height) / 2f * 0.9f;
+        bool alongX = width >= height;
+        turns = reach > 0f ? Turns / 2 : 1;
+        int extent = (int)MathF.Ceiling(reach + radius) + 1;
+        var shapes = new int[turns * Steps * Steps][];
+        var cells = new List<int>();
+        for (int turn = 0; turn < turns; turn++)
         {
-            if (raster[(int)(y + dy * k / 2f) * cols + (int)(x + dx * k / 2f)])
+            // Clockwise in a y-up world: the local x axis turns to (cos, −sin).
+            float t = turn * (2f * MathF.PI / Turns);
+            float c = MathF.Cos(t), s = MathF.Sin(t);
+            float dx = alongX ? c * reach : s * reach, dy = alongX ? -s * reach : c * reach;
+            for (int at = 0; at < Steps * Steps; at++)
             {
-                return true;
+                float x = (at % Steps + 0.5f) / Steps, y = (at / Steps + 0.5f) / Steps;
+                cells.Clear();
+                for (int ring = 0; ring <= 2 * extent; ring++)
+                {
+                    int gy = (ring + 1) / 2 * (ring % 2 == 0 ? 1 : -1);
+                    for (int gx = -extent; gx <= extent; gx++)
+                    {
+                        if (SegmentDistance(gx + 0.5f - x, gy + 0.5f - y, dx, dy) <= radius)
+                        {
+                            cells.Add(gy * cols + gx);
+                        }
+                    }
+                }
+                shapes[turn * Steps * Steps + at] = cells.ToArray();
             }
         }
-        return raster[(int)(y + sideY) * cols + (int)(x + sideX)] || raster[(int)(y - sideY) * cols + (int)(x - sideX)];
+        return shapes;
     }
 
-    /// <summary>
-    /// The raster cells whose centres lie within the radius of the segment centre ± (dx, dy): stamped, or
-    /// tested for being all free (stopping at the first one taken).
-    /// </summary>
-    private static bool Cover(bool[] raster, float x, float y, float dx, float dy, float radius, float extent, int cols, bool stamp)
+    /// <summary>The distance from a point to the segment from −(dx, dy) to +(dx, dy).</summary>
+    private static float SegmentDistance(float px, float py, float dx, float dy)
     {
-        float r2 = radius * radius, len2 = 4f * (dx * dx + dy * dy), inv = len2 > 0f ? 1f / len2 : 0f;
-        float sx = x - dx, sy = y - dy, ux = 2f * dx, uy = 2f * dy;
-        for (int gy = (int)(y - extent); gy <= (int)(y + extent); gy++)
-        {
-            float py = gy + 0.5f - sy;
-            for (int gx = (int)(x - extent); gx <= (int)(x + extent); gx++)
-            {
-                // From the segment's start to the cell's centre, less its projection onto the segment.
-                float px = gx + 0.5f - sx;
-                float u = (px * ux + py * uy) * inv;
-                u = u < 0f ? 0f : u > 1f ? 1f : u;
-                float ex = px - u * ux, ey = py - u * uy;
-                if (ex * ex + ey * ey > r2)
-                {
-                    continue;
-                }
-                int cell = gy * cols + gx;
-                if (stamp)
-                {
-                    raster[cell] = true;
-                }
-                else if (raster[cell])
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
+        float len2 = dx * dx + dy * dy;
+        float u = len2 > 0f ? Math.Clamp((px * dx + py * dy) / len2, -1f, 1f) : 0f;
+        float ex = px - u * dx, ey = py - u * dy;
+        return MathF.Sqrt(ex * ex + ey * ey);
     }
 }

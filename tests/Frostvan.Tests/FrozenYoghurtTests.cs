@@ -38,6 +38,25 @@ public sealed class FrozenYoghurtTests
         cup.Children.OfType<Sprite>().Where(s => s.Element == element).ToArray();
 
     [Fact]
+    public void The_top_of_every_heap_is_whole_pieces_lying_side_by_side()
+    {
+        var (host, _) = Open();
+        using var _ = host;
+        foreach (var heap in new[] { "_fars1", "_fars2", "_fars3" })
+        {
+            // The pieces drawn last lie on top; laid a point or a few apart, they would cover one another.
+            var top = host.Find(heap)!.Children.TakeLast(20).Cast<Sprite>().ToList();
+            // Side by side, they may just touch: their middles lie most of a piece apart.
+            float apart = 0.75f * Math.Min(top[0].Width, top[0].Height);
+            static float Apart(Sprite a, Sprite b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+            foreach (var a in top)
+            {
+                Assert.All(top.Where(b => b != a), b => Assert.True(Apart(a, b) >= apart, $"{heap}: two pieces on top lie {Apart(a, b):0.0} apart"));
+            }
+        }
+    }
+
+    [Fact]
     public void A_cup_is_filled_slid_to_the_station_topped_and_handed_to_the_stand()
     {
         var (host, page) = Open();

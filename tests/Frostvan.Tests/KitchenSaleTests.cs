@@ -65,6 +65,30 @@ public sealed class KitchenSaleTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(24)]
+    public void A_tower_of_scoops_stands_whole_under_the_top_of_the_counter(int scoops)
+    {
+        using var c = new Counter();
+        FrostvanGame.Shared().GoToPage(FVNPageType.Scoops);
+        c.Host.Step();
+        var page = (PageScoops)FrostvanGame.Shared()._currentPage!;
+        var cup = (IceCreamObjectScoop)c.Stand.GetIceCream()!;
+        for (int i = 0; i < scoops; i++)
+        {
+            c.Drag(Counter.At(page._cream1), cup.ToStage(new Point2(0, 5)), 3);
+        }
+        Assert.Equal(scoops, cup._numOfScoops);
+        Leave(c, page._menu_btn);
+
+        float top = cup.Children.Max(s => s.ToStage(new Point2(0, s.TextureRect.MaxY)).Y);
+        Assert.InRange(top, c.Stand.Y, Engine.Screen.Height);
+        // Shrunk only when it would not fit; a small cup keeps its size, and a shrunk one can still be sold.
+        Assert.True((scoops == 2) == (cup.Scale == 1f), $"scale {cup.Scale}, top {top}, screen {Engine.Screen.Height}");
+        Assert.Equal(cup, c.Stand.GetIceCream());
+    }
+
+    [Theory]
     [InlineData("scoops")]
     [InlineData("froyo")]
     [InlineData("cotton")]

@@ -138,6 +138,22 @@ internal sealed class PlayThroughPlayer(GameWindow w)
             && r.OnStand() != null, 20);
     }
 
+    /// <summary>Leaves a kitchen by its menu button; returns the counter once it shows the product on its stand.</summary>
+    public JsonElement CarryToCounter(string productType)
+    {
+        Tap("_menu_btn");
+        return Until(r => r.Page() == "Seller" && r.OnStand() is { } p && p.Type() == productType);
+    }
+
+    /// <summary>Pulls the frozen-yoghurt machine's handle; returns the screen once the filled cup stands at the toppings.</summary>
+    public JsonElement PourYoghurt(JsonElement froyo)
+    {
+        double underTheTap = froyo.Node("_iceCream")!.Value.X();
+        Tap("_machine_handle");
+        var filled = Until(r => r.Shown("_yogurt", "_iceCream") && r.Node("_iceCream")!.Value.X() > underTheTap + 200, 20);
+        return Later(filled, 30);
+    }
+
     /// <summary>Taps the sold product so it is eaten, and waits for the stand to be empty.</summary>
     public void Eat(JsonElement sold)
     {

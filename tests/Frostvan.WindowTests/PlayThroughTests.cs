@@ -101,25 +101,20 @@ public class PlayThroughTests
         }
         play.Until(r => r.Nodes().Count(n => n.Parent() == "IceCreamObjectScoop" && n.Element() == "04_scoop" && n.Visible()) == 2);
         play.Shot("scoop-cup");
-        play.Tap("_menu_btn");
-        play.Until(r => r.Page() == "Seller" && r.OnStand() is { } p && p.Type() == "IceCreamObjectScoop");
+        play.CarryToCounter("IceCreamObjectScoop");
         play.Shot("counter-scoop-cup");
         play.Eat(play.Sell(2, "scoop-cup"));
 
         // A frozen yoghurt: pull the handle, let the cup go to the toppings, a syrup and a pinch of sprinkles.
         var froyo = play.LeaveCounterBy("_menuBtn3", "FrozenYoghurt");
         play.Shot("frozen-yoghurt");
-        double underTheTap = froyo.Node("_iceCream")!.Value.X();
-        play.Tap("_machine_handle");
-        var filled = play.Until(r => r.Shown("_yogurt", "_iceCream") && r.Node("_iceCream")!.Value.X() > underTheTap + 200, 20);
-        filled = play.Later(filled, 30);
+        var filled = play.PourYoghurt(froyo);
         play.Tap("_bottle1");
         play.Until(r => r.Shown("_syrop", "_iceCream"));
         play.Drag(filled.Node("_box1")!.Value.Centre(), filled.Node("_body", "_iceCream")!.Value.Centre(), 16);
         play.Until(r => r.Nodes().Any(n => n.Parent() == "_iceCream" && n.Element() is { } e && e.StartsWith("03_far_", StringComparison.Ordinal)));
         play.Shot("frozen-yoghurt-cup");
-        play.Tap("_menu_btn");
-        play.Until(r => r.Page() == "Seller" && r.OnStand() is { } p && p.Type() == "IceCreamObjectFrozenYoghurt");
+        play.CarryToCounter("IceCreamObjectFrozenYoghurt");
         play.Shot("counter-frozen-yoghurt");
         play.Eat(play.Sell(4, "frozen-yoghurt"));
 
@@ -132,8 +127,7 @@ public class PlayThroughTests
             play.Drag(knob, (knob.X - by, knob.Y), 10);
         }
         CatchACottonBall(play);
-        play.Tap("_menu_btn");
-        play.Until(r => r.Page() == "Seller" && r.OnStand() is { } p && p.Type() == "IceCreamObjectCottonCandy");
+        play.CarryToCounter("IceCreamObjectCottonCandy");
         play.Shot("counter-cotton-candy");
         play.Eat(play.Sell(1, "cotton-candy"));
 
@@ -279,7 +273,7 @@ public class PlayThroughTests
     /// Switches the machine on until a ball has grown, then off so the ball stands still, and drags the stick
     /// up under it. A ball that slips away is tried again.
     /// </summary>
-    private static void CatchACottonBall(PlayThroughPlayer play)
+    internal static void CatchACottonBall(PlayThroughPlayer play)
     {
         play.Tap("_onoff");
         play.Until(r => r.Node("_far") is { } f && f.Visible(), 20);

@@ -16,7 +16,7 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
     public static readonly int[] Scales = [1, 2, 4];
 
     /// <summary>Scales that get a contact sheet.</summary>
-    static readonly int[] s_contactScales = [1, 2];
+    static readonly int[] s_contactScales = [1, 2, 4];
 
     public const string AtlasFolder = "Atlases";
     public const string ContactFolder = "contact";

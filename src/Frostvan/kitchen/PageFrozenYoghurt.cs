@@ -101,6 +101,7 @@ public sealed class PageFrozenYoghurt : FVNPage
         AddChild(heap, 205);
         var frame = Engine.Atlases.Frame(far);
         float left = box.X - box.Width / 2f + 6f, bottom = box.Y - box.Height / 2f + 27f;
+        var pieces = new Sprite[numInRow * numInCol];
         for (int i = 0; i < numInCol; i++)
         {
             for (int j = 0; j < numInRow; j++)
@@ -108,13 +109,17 @@ public sealed class PageFrozenYoghurt : FVNPage
                 var piece = new Sprite(frame) { X = left + j * stepInRow, Y = bottom + i * stepInCol };
                 piece.Colour = GetRandomColorForGamma(gamma);
                 piece.Rotation = Helper.RandomFloat(0f, 361f);
-                heap.AddChild(piece);
+                pieces[i * numInRow + j] = piece;
             }
         }
-        foreach (var piece in heap.Children)
+        foreach (var piece in pieces)
         {
             piece.X += Helper.RandomFloat(-1f, 1f);
             piece.Y -= Helper.RandomFloat(-1f, 1f);
+        }
+        foreach (var piece in ToppingHeap.BottomToTop(pieces, frame.Width, frame.Height))
+        {
+            heap.AddChild(piece);
         }
     }
 

@@ -123,11 +123,67 @@ public sealed partial class PageSeller : FVNPage
         _menuBtn5.Position = new Point2(_menuBtn3.X, _menuBtn4.Y);
 
         FrostvanGame.Shared()._soundManager.PlayFridge();
-        if (_iceCreamStand.GetIceCream() != null)
+        if (_iceCreamStand.GetIceCream() is { } made)
         {
             _iceCreamStand.PutIceCream();
+            FitOnScreen(made, W, H);
         }
         _loading = Add(new Sprite("loading") { Name = "_loading", AnchorX = 1, AnchorY = 0, X = W - 10, Y = 10, Visible = false }, 1000);
+    }
+
+    /// <summary>
+    /// A tall tower of scoops or a big cotton candy is shrunk about its foot until all of it shows below the
+    /// top of the screen; the stand's place keeps it high on the counter, and the picture is never cut.
+    /// </summary>
+    private static void FitOnScreen(IceCreamObject product, float w, float h)
+    {
+        product.Scale = 1f;
+        var foot = product.ToStage(new Point2(0, 0));
+        float left = float.MaxValue, right = float.MinValue, top = float.MinValue;
+        foreach (var (x, y) in Corners(product))
+        {
+            (left, right, top) = (MathF.Min(left, x), MathF.Max(right, x), MathF.Max(top, y));
+        }
+        float scale = 1f;
+        if (top > h)
+        {
+            scale = MathF.Min(scale, (h - foot.Y) / (top - foot.Y));
+        }
+        if (left < 0f)
+        {
+            scale = MathF.Min(scale, foot.X / (foot.X - left));
+        }
+        if (right > w)
+        {
+            scale = MathF.Min(scale, (w - foot.X) / (right - foot.X));
+        }
+        product.Scale = Math.Clamp(scale, 0.1f, 1f);
+    }
+
+    /// <summary>The stage corners of every visible picture in a product.</summary>
+    private static IEnumerable<(float X, float Y)> Corners(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (!child.Visible)
+            {
+                continue;
+            }
+            if (child.Width > 0f)
+            {
+                var r = child.TextureRect;
+                var m = child.StageMatrix;
+                foreach (var (cx, cy) in new[] { (r.X, r.Y), (r.MaxX, r.Y), (r.X, r.MaxY), (r.MaxX, r.MaxY) })
+                {
+                    var v = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(cx, cy), m);
+                    yield return (v.X, v.Y);
+                }
+            }
+            foreach (var corner in Corners(child))
+            {
+                yield return corner;
+            }
+        }
     }
 
     private T Add<T>(T node, int z) where T : Node

@@ -9,21 +9,9 @@ namespace Frostvan.Tests;
 /// <summary>Every window shape shows every page whole: each control on the screen, the screen whole in the window.</summary>
 public class WindowShapeTests
 {
-    public static TheoryData<int, int> Sizes()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (var (w, h) in TouchTargets.WindowSizes)
-        {
-            data.Add(w, h);
-        }
-        // The corners of what the pages were laid out for: phone shapes and the smallest 16:9 and 4:3 screens.
-        data.Add(960, 640);
-        data.Add(480, 320);
-        data.Add(1138, 640);
-        data.Add(960, 720);
-        data.Add(1600, 1000);
-        return data;
-    }
+    // Besides the sizes families have, the corners of what the pages were laid out for: phone shapes and the
+    // smallest 16:9 and 4:3 screens.
+    public static TheoryData<int, int> Sizes() => TouchTargets.SizeTable((960, 640), (480, 320), (1138, 640), (960, 720), (1600, 1000));
 
     [Theory]
     [MemberData(nameof(Sizes))]

@@ -152,4 +152,15 @@ internal static class TouchTargets
         (640, 360), (800, 600), (1024, 768), (1280, 720), (1280, 800), (1280, 1024), (1366, 768), (1920, 1080), (1920, 1200),
         (2560, 1080), (2560, 1440), (3440, 1440), (3840, 2160), (5120, 1440), (1080, 1920),
     ];
+
+    /// <summary>Those sizes and any others, as a test's table.</summary>
+    public static Xunit.TheoryData<int, int> SizeTable(params (int W, int H)[] more)
+    {
+        var data = new Xunit.TheoryData<int, int>();
+        foreach (var (w, h) in WindowSizes.Concat(more))
+        {
+            data.Add(w, h);
+        }
+        return data;
+    }
 }

@@ -131,7 +131,7 @@ public sealed partial class PageCockpit : FVNPage
     /// How far the cockpit rises above the screen's middle: on screens as wide as 16:9 the horn would dip under
     /// the bottom edge, so the whole dashboard comes up just enough for it, while its art still reaches the top.
     /// </summary>
-    public static float Lift(float r, float h, float cockpitHeight)
+    private static float Lift(float r, float h, float cockpitHeight)
     {
         float needed = HornBottom * r + 2f - h / 2f;
         float room = cockpitHeight * r / 2f - h / 2f;

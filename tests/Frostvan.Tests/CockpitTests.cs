@@ -14,14 +14,18 @@ public sealed class CockpitTests : IDisposable
     private void Store(string json) => File.WriteAllText(Path.Combine(_data, "settings.json"), json);
 
     [Theory]
-    [InlineData(960, 640, 1f)]
-    [InlineData(1280, 720, 640f / 480f)]
-    public void The_dashboard_fills_the_width_and_everything_sits_at_its_scaled_offset(int w, int h, float r)
+    [InlineData(960, 640, 1f, 0f)]
+    [InlineData(1280, 720, 640f / 480f, 145f * 640f / 480f + 2f - 180f)]
+    public void The_dashboard_fills_the_width_and_everything_sits_at_its_scaled_offset(int w, int h, float r, float lift)
     {
         using var host = CockpitHost.Boot(_data, w, h);
         var page = host.OpenCockpit();
-        float cx = Engine.Screen.Width / 2f, cy = Engine.Screen.Height / 2f;
+        float cx = Engine.Screen.Width / 2f, cy = page._cockpit.Y;
         Assert.Equal(r, page._rescale, 4);
+        // Centred where the horn fits; raised on 16:9 just so far that the horn stays above the bottom edge.
+        Assert.Equal(Engine.Screen.Height / 2f + lift, cy, 3);
+        float hornBottom = page._wheel_btn.Y - page._wheel_btn.Height * r / 2f;
+        Assert.True(lift == 0 ? hornBottom > 2f : MathF.Abs(hornBottom - 2f) < 0.01f, $"the horn's bottom edge at {hornBottom}");
         Assert.Equal(Engine.Screen.Width, page._cockpit.Width * page._cockpit.Scale, 2);
         Near(new Point2(cx, cy - 120f * r), page._wheel_bar.Position);
         Near(new Point2(1.05f * cx, 0.8f * (cy - 120f * r)), page._wheel_shadow.Position);

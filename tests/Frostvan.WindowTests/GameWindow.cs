@@ -212,6 +212,19 @@ internal sealed class GameWindow : IDisposable
     public static double MeanBrightness(string png) =>
         double.Parse(LocalTool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>One pixel of an image, 0..255 a channel.</summary>
+    public static (int R, int G, int B) PixelAt(string png, int x, int y)
+    {
+        string at = FormattableString.Invariant($"p{{{x},{y}}}");
+        var parts = LocalTool("convert", png, "-format", $"%[fx:int(255*{at}.r+0.5)],%[fx:int(255*{at}.g+0.5)],%[fx:int(255*{at}.b+0.5)]", "info:")
+            .Trim().Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return (parts[0], parts[1], parts[2]);
+    }
+
+    /// <summary>Makes a kept screenshot no wider or taller than this, so big windows keep small artifacts.</summary>
+    public static void Shrink(string png, int most) =>
+        LocalTool("mogrify", "-resize", FormattableString.Invariant($"{most}x{most}>"), png);
+
     private string? _windowId;
 
     /// <summary>The game's X window, found by its title.</summary>

@@ -74,7 +74,7 @@ public sealed partial class PageCockpit : FVNPage
         }
         _cockpit = new Sprite("01_cockpit") { Name = "_cockpit" };
         float r = _rescale = w / _cockpit.Width;
-        _cockpit.Position = new Point2(w / 2f, h / 2f);
+        _cockpit.Position = new Point2(w / 2f, h / 2f + Lift(r, h, _cockpit.Height));
         _cockpit.Scale = r;
         AddChild(_cockpit, 100);
         var c = _cockpit.Position;
@@ -122,6 +122,20 @@ public sealed partial class PageCockpit : FVNPage
         BuildSpray();
         game._soundManager.StopTheme();
         game._soundManager.PlayMotor();
+    }
+
+    // The horn's lowest edge below the cockpit's centre, unscaled: the wheel 120 down, its 50-point hub button.
+    private const float HornBottom = 145f;
+
+    /// <summary>
+    /// How far the cockpit rises above the screen's middle: on screens as wide as 16:9 the horn would dip under
+    /// the bottom edge, so the whole dashboard comes up just enough for it, while its art still reaches the top.
+    /// </summary>
+    private static float Lift(float r, float h, float cockpitHeight)
+    {
+        float needed = HornBottom * r + 2f - h / 2f;
+        float room = cockpitHeight * r / 2f - h / 2f;
+        return MathF.Max(0f, MathF.Min(needed, room));
     }
 
     private void BuildMileage(Point2 s, float r)

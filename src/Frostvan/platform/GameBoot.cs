@@ -37,7 +37,7 @@ public static class GameBoot
         {
             log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept for this run only.");
         }
-        var screen = new ScreenMetrics(pixelWidth, pixelHeight);
+        var screen = ScreenMetrics.ForWindow(pixelWidth, pixelHeight);
         var settings = new SettingsStore(settingsPath, log) { SavingDisabled = second };
         if (second)
         {

@@ -87,9 +87,8 @@ public sealed class HeadlessHost : IDisposable
     public void Draw()
     {
         _sink.Reset();
-        float ppp = Engine.Screen.DisplayScale;
-        SceneRenderer.Draw(Engine.Stage, _sink, ppp, Engine.Screen.PixelHeight);
-        SceneRenderer.Draw(Engine.Overlay, _sink, ppp, Engine.Screen.PixelHeight);
+        SceneRenderer.Draw(Engine.Stage, _sink, Engine.Screen);
+        SceneRenderer.Draw(Engine.Overlay, _sink, Engine.Screen);
     }
 
     public void TouchBegan(float x, float y)

@@ -40,6 +40,20 @@ public static class InspectWriter
             w.WriteNumberValue(Math.Round(screen.Height, 3));
             w.WriteEndArray();
             w.WriteNumber("displayScale", Math.Round(screen.DisplayScale, 5));
+            // Where the screen lies in the window; the bands beside it show the page's background.
+            var (sx, sy, sw, sh) = box.ScreenRect(screen);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(Math.Round(sx, 2));
+            w.WriteNumberValue(Math.Round(sy, 2));
+            w.WriteNumberValue(Math.Round(sw, 2));
+            w.WriteNumberValue(Math.Round(sh, 2));
+            w.WriteEndArray();
+            var bg = Engine.BackgroundColour;
+            w.WriteStartArray("background");
+            w.WriteNumberValue((int)MathF.Round(bg.R * 255));
+            w.WriteNumberValue((int)MathF.Round(bg.G * 255));
+            w.WriteNumberValue((int)MathF.Round(bg.B * 255));
+            w.WriteEndArray();
             w.WriteString("suffix", screen.Suffix);
             w.WriteEndObject();
             w.WriteStartArray("nodes");

@@ -13,10 +13,18 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
         return new Letterbox((windowWidth - bufferWidth * s) * 0.5f, (windowHeight - bufferHeight * s) * 0.5f, s);
     }
 
+    /// <summary>The screen's own rectangle in window pixels (x, y of its top-left corner, width, height).</summary>
+    public (float X, float Y, float W, float H) ScreenRect(ScreenMetrics screen)
+    {
+        var topLeft = StageToWindow(new Point2(0, screen.Height), screen);
+        var bottomRight = StageToWindow(new Point2(screen.Width, 0), screen);
+        return (topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
     /// <summary>Window pixels to stage points (y up).</summary>
     public Point2 WindowToStage(float wx, float wy, ScreenMetrics screen)
     {
-        float bx = (wx - OffsetX) / Scale, by = (wy - OffsetY) / Scale;
+        float bx = (wx - OffsetX) / Scale - screen.OffsetX, by = (wy - OffsetY) / Scale - screen.OffsetY;
         float ppp = screen.DisplayScale;
         return new Point2(bx / ppp, screen.Height - by / ppp);
     }
@@ -25,6 +33,6 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
     public Point2 StageToWindow(Point2 p, ScreenMetrics screen)
     {
         float ppp = screen.DisplayScale;
-        return new Point2(OffsetX + p.X * ppp * Scale, OffsetY + (screen.Height - p.Y) * ppp * Scale);
+        return new Point2(OffsetX + (screen.OffsetX + p.X * ppp) * Scale, OffsetY + (screen.OffsetY + (screen.Height - p.Y) * ppp) * Scale);
     }
 }

@@ -9,10 +9,14 @@ namespace Frostvan.Platform;
 /// </summary>
 public static class SceneRenderer
 {
-    public static void Draw(Stage stage, IRenderSink sink, float pixelsPerPoint, float bufferHeightPixels)
-    {
-        // The stage's own transform goes straight to back-buffer pixels, so each node needs one multiply.
-        var toPixels = new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels);
+    // The stage's own transform goes straight to back-buffer pixels, so each node needs one multiply.
+    public static void Draw(Stage stage, IRenderSink sink, float pixelsPerPoint, float bufferHeightPixels) =>
+        Draw(stage, sink, new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels));
+
+    /// <summary>Draws into the start-up window, the screen placed where it lies in it.</summary>
+    public static void Draw(Stage stage, IRenderSink sink, ScreenMetrics screen) =>
+        Draw(stage, sink, new Matrix3x2(screen.DisplayScale, 0f, 0f, -screen.DisplayScale, screen.OffsetX, screen.BottomPixel));
+
+    private static void Draw(Stage stage, IRenderSink sink, in Matrix3x2 toPixels) =>
         (stage._rootList ??= new DisplayList()).Draw(stage, sink, toPixels);
-    }
 }

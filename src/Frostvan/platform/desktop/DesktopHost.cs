@@ -61,7 +61,7 @@ public sealed class DesktopHost : Game
         Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
         if (!options.Fullscreen)
         {
-            StartDecodingArt(new ScreenMetrics(options.WindowWidth, options.WindowHeight).Suffix);
+            StartDecodingArt(ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight).Suffix);
         }
         StartWarmingVideo(Path.Combine(Content.RootDirectory, "video"));
         _audioDevice = DesktopSoundPlayer.StartDevice();
@@ -161,7 +161,7 @@ public sealed class DesktopHost : Game
             _bufferW = _options.WindowWidth;
             _bufferH = _options.WindowHeight;
         }
-        string suffix = new ScreenMetrics(_bufferW, _bufferH).Suffix;
+        string suffix = ScreenMetrics.ForWindow(_bufferW, _bufferH).Suffix;
         if (suffix != _decodingSuffix)
         {
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
@@ -350,7 +350,8 @@ public sealed class DesktopHost : Game
         switch (kind)
         {
             case SdlEvents.Kind.Down:
-                if (_pointerDown)
+                // A press on the bands beside the screen touches nothing: art hidden there must not be caught.
+                if (_pointerDown || !Engine.Screen.Contains(p))
                 {
                     return;
                 }
@@ -420,6 +421,8 @@ public sealed class DesktopHost : Game
         }
     }
 
+    private static readonly RasterizerState s_clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -429,15 +432,18 @@ public sealed class DesktopHost : Game
         GraphicsDevice.SetRenderTarget(direct ? null : _buffer);
         GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
         _sink!.Reset();
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        float ppp = Engine.Screen.DisplayScale;
-        SceneRenderer.Draw(Engine.Stage, _sink, ppp, _bufferH);
-        SceneRenderer.Draw(Engine.Overlay, _sink, ppp, _bufferH);
+        // Art that reaches past the screen's edges stays off the bands beside it.
+        var screen = Engine.Screen;
+        GraphicsDevice.ScissorRectangle = new Rectangle((int)MathF.Round(screen.OffsetX), (int)MathF.Round(screen.OffsetY),
+            (int)MathF.Round(screen.Width * screen.DisplayScale), (int)MathF.Round(screen.Height * screen.DisplayScale));
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_clipped);
+        SceneRenderer.Draw(Engine.Stage, _sink, screen);
+        SceneRenderer.Draw(Engine.Overlay, _sink, screen);
         _batch.End();
         if (!direct)
         {
             GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(XnaColor.Black);
+            GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
             _batch.End();

@@ -133,5 +133,6 @@ public static class Engine
         Scenes.LateUpdate();
         FrameCount++;
         Settings.Tick(Time);
+        Sound.Update();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Audio;
 using NVorbis;
 
@@ -5,7 +6,9 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// Plays sounds through the framework's audio (OpenAL). Each play makes its own instance so effects overlap,
-/// and unloading stops every instance of that sound. With no audio device the game goes on silently.
+/// and unloading stops every instance of that sound. A sound that is cut off (stopped, unloaded, pushed out
+/// by newer copies) fades out over <see cref="FadeSeconds"/> rather than stopping mid-wave, which clicks.
+/// With no audio device the game goes on silently.
 /// </summary>
 internal sealed class DesktopSoundPlayer : ISoundPlayer
 {
@@ -22,6 +25,26 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
     private SoundEffect? _musicEffect;
+
+    /// <summary>
+    /// How long a cut-off sound takes to fall silent. The device takes a new volume only about once a frame
+    /// (and smooths each change over a millisecond or so), so the fall is spread over nine frames: no step
+    /// of it is more than a fifth of the level, where stopping at once is one step of all of it.
+    /// </summary>
+    public const double FadeSeconds = 0.15;
+
+    /// <summary>A copy falling silent, its sound, and whether that sound is to go once its last copy has.</summary>
+    private sealed class Fading(SoundEffectInstance instance, SoundEffect effect)
+    {
+        public SoundEffectInstance Instance { get; } = instance;
+        public SoundEffect Effect { get; } = effect;
+        public bool Unloaded { get; set; }
+        public float From { get; } = instance.Volume;
+        public double Done { get; set; }
+    }
+
+    private readonly List<Fading> _fading = [];
+    private long _faded = Stopwatch.GetTimestamp();
 
     private DesktopSoundPlayer(SoundFiles files, GameLog log)
     {
@@ -78,8 +101,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Preload(string name) => Get(name);
 
+    public void Update() => StepFades(endAll: false);
+
     public void PlayEffect(string name, float volume = 1f)
     {
+        Update();
         var s = Get(name);
         if (s == null)
         {
@@ -96,8 +122,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         });
         if (s.Playing.Count >= MaxCopies)
         {
-            s.Playing[0].Stop();
-            s.Playing[0].Dispose();
+            FadeOut(s.Playing[0], s.Effect);
             s.Playing.RemoveAt(0);
         }
         try
@@ -131,9 +156,12 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void StopMusic()
     {
-        _music?.Stop();
-        _music?.Dispose();
-        _musicEffect?.Dispose();
+        Update();
+        if (_music != null && _musicEffect != null)
+        {
+            FadeOut(_music, _musicEffect);
+            Release(_musicEffect);
+        }
         _music = null;
         _musicEffect = null;
         CurrentMusic = null;
@@ -141,14 +169,70 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Unload(string name)
     {
+        Update();
         if (_loaded.Remove(name, out var s))
         {
             foreach (var i in s.Playing)
             {
-                i.Stop();
-                i.Dispose();
+                FadeOut(i, s.Effect);
             }
-            s.Effect.Dispose();
+            Release(s.Effect);
+        }
+    }
+
+    /// <summary>Starts a copy falling silent; one that had ended already is simply gone.</summary>
+    private void FadeOut(SoundEffectInstance instance, SoundEffect effect)
+    {
+        if (instance.State == SoundState.Stopped)
+        {
+            instance.Dispose();
+            return;
+        }
+        _fading.Add(new Fading(instance, effect));
+    }
+
+    /// <summary>A sound no longer wanted goes now, or with the last of its copies still falling silent.</summary>
+    private void Release(SoundEffect effect)
+    {
+        bool fading = false;
+        foreach (var f in _fading)
+        {
+            if (f.Effect == effect)
+            {
+                f.Unloaded = true;
+                fading = true;
+            }
+        }
+        if (!fading)
+        {
+            effect.Dispose();
+        }
+    }
+
+    /// <summary>Lowers each fading copy along a half cosine; one that is silent stops, and its unloaded sound goes with the last copy.</summary>
+    private void StepFades(bool endAll)
+    {
+        // At most a frame's worth a step: after a long frame the fall goes on where it was rather than
+        // ending in one jump.
+        long now = Stopwatch.GetTimestamp();
+        double step = Math.Min(Stopwatch.GetElapsedTime(_faded, now).TotalSeconds, 1 / 60.0) / FadeSeconds;
+        _faded = now;
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var f = _fading[i];
+            f.Done += step;
+            if (!endAll && f.Done < 1 && f.Instance.State != SoundState.Stopped)
+            {
+                f.Instance.Volume = (float)(f.From * (0.5 + 0.5 * Math.Cos(Math.PI * f.Done)));
+                continue;
+            }
+            f.Instance.Stop();
+            f.Instance.Dispose();
+            _fading.RemoveAt(i);
+            if (f.Unloaded && !_fading.Exists(o => o.Effect == f.Effect))
+            {
+                f.Effect.Dispose();
+            }
         }
     }
 
@@ -222,5 +306,12 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             Unload(name);
         }
+        // Closing: the last sounds still fall silent (a few frames), then nothing is left.
+        for (int frame = 0; frame < 12 && _fading.Count > 0; frame++)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0));
+            Update();
+        }
+        StepFades(endAll: true);
     }
 }

@@ -86,12 +86,13 @@ public class SoundTests
     }
 
     // A sound that starts or stops away from zero clicks, and the repeated ones would click on every
-    // restart: each starts at zero and its last half millisecond is already faded right down.
+    // restart: each starts at zero and its last half millisecond is already faded right down. The loops
+    // (the theme and the steady sounds) join their end to their start instead.
     [Theory]
     [MemberData(nameof(Rendered.Names), MemberType = typeof(Rendered))]
-    public void EverySoundButTheThemeStartsAndEndsAtZero(string name)
+    public void EverySoundButTheLoopsStartsAndEndsAtZero(string name)
     {
-        if (name == "theme")
+        if (SoundBank.Find(name)!.Kind is Kind.Loop or Kind.Steady)
             return;
         short[] pcm = Rendered.Get(name);
         Assert.InRange(Math.Abs((int)pcm[0]), 0, 16);
@@ -116,13 +117,17 @@ public class SoundTests
         Assert.InRange(end - start, -1.5, 1.5);
     }
 
-    // The theme loops in the music player with no fade: across the seam the wave must bend no more
-    // sharply than it does anywhere in the moments before it (a cut-off tail or a step would), and the
-    // level must carry on.
-    [Fact]
-    public void TheThemeJoinsItsEndToItsStart()
+    // The theme and the steady sounds loop in the player with no fade: across the seam the wave must
+    // bend no more sharply than it does anywhere in the moments before it (a cut-off tail or a step
+    // would), and the level must carry on.
+    [Theory]
+    [InlineData("theme")]
+    [InlineData("fridge")]
+    [InlineData("motor")]
+    [InlineData("water_spray")]
+    public void LoopsJoinTheirEndToTheirStart(string name)
     {
-        short[] pcm = Rendered.Get("theme");
+        short[] pcm = Rendered.Get(name);
         int n = pcm.Length;
         static int Bend(int a, int b, int c) => Math.Abs(a - 2 * b + c);
         int seam = Math.Max(Bend(pcm[n - 2], pcm[n - 1], pcm[0]), Bend(pcm[n - 1], pcm[0], pcm[1]));
@@ -130,7 +135,7 @@ public class SoundTests
         for (int i = n - Audio.Samples(0.01); i < n - 2; i++)
             sharpest = Math.Max(sharpest, Bend(pcm[i], pcm[i + 1], pcm[i + 2]));
         Assert.True(seam <= sharpest, $"the seam bends by {seam}, the end itself by at most {sharpest}");
-        int span = Audio.Samples(0.5);
+        int span = Math.Min(Audio.Samples(0.5), n / 2);
         Assert.InRange(Rendered.RmsDb(pcm, n - span, span) - Rendered.RmsDb(pcm, 0, span), -6, 6);
     }
 

@@ -95,7 +95,7 @@ public static class Program
         {
             var recipe = chosen[i];
             short[] pcm = SoundBank.Render(recipe);
-            Wav.WriteAtomic(WavPath(outDir, recipe), Wav.Encode(pcm, Audio.Rate));
+            Wav.WriteAtomic(WavPath(outDir, recipe), Wav.Encode(pcm, Audio.Rate, loop: recipe.Kind == Kind.Steady));
             var (peak, rms) = Master.Measure(pcm);
             double loudness = Master.Loudness(Master.FromPcm16(pcm));
             lines[i] = string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,7:0.000} s  peak {2,6:0.0} dBFS  rms {3,6:0.0} dBFS  loudness {4,6:0.0} dB",

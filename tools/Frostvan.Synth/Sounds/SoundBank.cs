@@ -10,6 +10,12 @@ internal enum Kind
     /// <summary>Restarted by the game every period: exactly that long, and it starts and ends at zero.</summary>
     Repeat,
 
+    /// <summary>
+    /// Asked for again by the game every period, and held by the player as a loop meanwhile (the file says
+    /// so): exactly one period of a steady sound that joins its end to its start, no fades.
+    /// </summary>
+    Steady,
+
     /// <summary>Looped by the music player: a seamless cycle, no fades.</summary>
     Loop,
 }
@@ -34,7 +40,7 @@ internal sealed record Recipe(string Name, Kind Kind, Func<float[]> Make, double
 internal static class SoundBank
 {
     /// <summary>Raise when a recipe changes in a way the stamp must notice even with the same build.</summary>
-    public const string RecipeVersion = "frostvan-synth-2";
+    public const string RecipeVersion = "frostvan-synth-3";
 
     /// <summary>No sample of any sound goes above this.</summary>
     public const double CeilingDb = -1.0;
@@ -51,14 +57,14 @@ internal static class SoundBank
     [
         new("arrow", Kind.OneShot, Effects.Arrow),
         new("beep", Kind.Repeat, Loops.Beep, 0.36),
-        new("water_spray", Kind.Repeat, Loops.WaterSpray, 0.4),
+        new("water_spray", Kind.Steady, Loops.WaterSpray, 0.4),
         new("melody1", Kind.Repeat, Tunes.Melody1, 9.6, Place.Music),
         new("melody2", Kind.Repeat, Tunes.Melody2, 10.7, Place.Music),
         new("melody3", Kind.Repeat, Tunes.Melody3, 16.7, Place.Music),
         new("melody4", Kind.Repeat, Tunes.Melody4, 14.0, Place.Music),
         new("wipes", Kind.OneShot, Effects.Wipes),
-        new("motor", Kind.Repeat, Loops.Motor, 3.7, Place.Hum),
-        new("fridge", Kind.Repeat, Loops.Fridge, 1.31, Place.Hum),
+        new("motor", Kind.Steady, Loops.Motor, 3.7, Place.Hum),
+        new("fridge", Kind.Steady, Loops.Fridge, 1.31, Place.Hum),
         new("fridge_icecream_grab", Kind.OneShot, Effects.FridgeIceCreamGrab),
         new("cash_register_box_open", Kind.OneShot, Effects.CashRegisterBoxOpen),
         new("cash_register_box_close", Kind.OneShot, Effects.CashRegisterBoxClose),
@@ -86,7 +92,7 @@ internal static class SoundBank
     public static short[] Render(Recipe recipe)
     {
         float[] x = recipe.Make();
-        if (recipe.Kind == Kind.Repeat && x.Length != Audio.Samples(recipe.Seconds))
+        if (recipe.Kind is Kind.Repeat or Kind.Steady && x.Length != Audio.Samples(recipe.Seconds))
             throw new InvalidOperationException($"{recipe.Name}: {x.Length} samples, its period needs {Audio.Samples(recipe.Seconds)}");
         switch (recipe.Kind)
         {
@@ -100,6 +106,10 @@ internal static class SoundBank
                 Master.SoftLimit(x, 0.6);
                 Master.Fade(x, 0.003, 0.003);
                 Master.RemoveDc(x, keepEnds: true);
+                break;
+            case Kind.Steady:
+                Master.SoftLimit(x, 0.6);
+                Master.RemoveDc(x, keepEnds: false);
                 break;
             default:
                 Master.SoftLimit(x, 0.7);

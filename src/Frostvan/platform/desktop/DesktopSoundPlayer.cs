@@ -8,16 +8,20 @@ namespace Frostvan.Platform;
 /// Plays sounds through the framework's audio (OpenAL). Each play makes its own instance so effects overlap,
 /// and unloading stops every instance of that sound. A sound that is cut off (stopped, unloaded, pushed out
 /// by newer copies) fades out over <see cref="FadeSeconds"/> rather than stopping mid-wave, which clicks.
-/// With no audio device the game goes on silently.
+/// A steady sound whose file is marked as a loop (the fridge's hum, the motor, the washer) is asked for again
+/// every period; it is held as one seamless loop while that goes on, faded in when it starts and out when
+/// it is unloaded or no longer asked for. With no audio device the game goes on silently.
 /// </summary>
 internal sealed class DesktopSoundPlayer : ISoundPlayer
 {
     private const int MaxCopies = 8;
 
-    private sealed class Loaded(SoundEffect effect)
+    private sealed class Loaded(SoundEffect effect, bool loops)
     {
         public SoundEffect Effect { get; } = effect;
         public List<SoundEffectInstance> Playing { get; } = [];
+        public bool Loops { get; } = loops;
+        public long LastAsked { get; set; }
     }
 
     private readonly SoundFiles _files;
@@ -33,18 +37,23 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     /// </summary>
     public const double FadeSeconds = 0.15;
 
-    /// <summary>A copy falling silent, its sound, and whether that sound is to go once its last copy has.</summary>
-    private sealed class Fading(SoundEffectInstance instance, SoundEffect effect)
+    /// <summary>
+    /// A copy whose volume is on its way to a new level: rising as a loop starts, or falling silent (To 0),
+    /// then its sound, and whether that sound is to go once its last copy has.
+    /// </summary>
+    private sealed class Ramp(SoundEffectInstance instance, SoundEffect effect, float to)
     {
         public SoundEffectInstance Instance { get; } = instance;
         public SoundEffect Effect { get; } = effect;
-        public bool Unloaded { get; set; }
         public float From { get; } = instance.Volume;
+        public float To { get; } = to;
+        public bool Falling => To == 0;
+        public bool Unloaded { get; set; }
         public double Done { get; set; }
     }
 
-    private readonly List<Fading> _fading = [];
-    private long _faded = Stopwatch.GetTimestamp();
+    private readonly List<Ramp> _ramps = [];
+    private long _stepped = Stopwatch.GetTimestamp();
 
     private DesktopSoundPlayer(SoundFiles files, GameLog log)
     {
@@ -101,7 +110,26 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Preload(string name) => Get(name);
 
-    public void Update() => StepFades(endAll: false);
+    public void Update()
+    {
+        StepRamps(endAll: false);
+        // A held loop nobody asks for any more (its repetition ended without an unload) falls silent.
+        long now = Stopwatch.GetTimestamp();
+        foreach (var s in _loaded.Values)
+        {
+            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > s.Effect.Duration + LoopGrace)
+            {
+                foreach (var i in s.Playing)
+                {
+                    FadeOut(i, s.Effect);
+                }
+                s.Playing.Clear();
+            }
+        }
+    }
+
+    /// <summary>How late the next ask for a held loop may come (a long frame or two) before it is let go.</summary>
+    private static readonly TimeSpan LoopGrace = TimeSpan.FromSeconds(0.25);
 
     public void PlayEffect(string name, float volume = 1f)
     {
@@ -110,6 +138,15 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         if (s == null)
         {
             return;
+        }
+        if (s.Loops)
+        {
+            s.LastAsked = Stopwatch.GetTimestamp();
+            if (s.Playing.Exists(static i => i.State != SoundState.Stopped))
+            {
+                // Still going round: asking again is what keeps it.
+                return;
+            }
         }
         s.Playing.RemoveAll(static i =>
         {
@@ -128,9 +165,16 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         try
         {
             var inst = s.Effect.CreateInstance();
-            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            float to = Math.Clamp(volume, 0f, 1f);
+            inst.IsLooped = s.Loops;
+            inst.Volume = s.Loops ? 0f : to;
             inst.Play();
             s.Playing.Add(inst);
+            if (s.Loops && to > 0)
+            {
+                // A loop starts anywhere in its wave: it rises rather than jumps in.
+                _ramps.Add(new Ramp(inst, s.Effect, to));
+            }
         }
         catch (InstancePlayLimitException)
         {
@@ -141,7 +185,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     public void PlayMusic(string name, float volume = 1f)
     {
         StopMusic();
-        var effect = LoadFile(name);
+        var effect = LoadFile(name, out _);
         if (effect == null)
         {
             return;
@@ -180,26 +224,27 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         }
     }
 
-    /// <summary>Starts a copy falling silent; one that had ended already is simply gone.</summary>
+    /// <summary>Starts a copy falling silent from where it is; one that had ended already is simply gone.</summary>
     private void FadeOut(SoundEffectInstance instance, SoundEffect effect)
     {
+        _ramps.RemoveAll(r => r.Instance == instance);
         if (instance.State == SoundState.Stopped)
         {
             instance.Dispose();
             return;
         }
-        _fading.Add(new Fading(instance, effect));
+        _ramps.Add(new Ramp(instance, effect, 0f));
     }
 
     /// <summary>A sound no longer wanted goes now, or with the last of its copies still falling silent.</summary>
     private void Release(SoundEffect effect)
     {
         bool fading = false;
-        foreach (var f in _fading)
+        foreach (var r in _ramps)
         {
-            if (f.Effect == effect)
+            if (r.Effect == effect && r.Falling)
             {
-                f.Unloaded = true;
+                r.Unloaded = true;
                 fading = true;
             }
         }
@@ -209,29 +254,37 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         }
     }
 
-    /// <summary>Lowers each fading copy along a half cosine; one that is silent stops, and its unloaded sound goes with the last copy.</summary>
-    private void StepFades(bool endAll)
+    /// <summary>
+    /// Moves each ramp on along a half cosine. A risen copy stays; a copy fallen silent stops, and its
+    /// unloaded sound goes with the last of its copies.
+    /// </summary>
+    private void StepRamps(bool endAll)
     {
-        // At most a frame's worth a step: after a long frame the fall goes on where it was rather than
+        // At most a frame's worth a step: after a long frame the ramp goes on where it was rather than
         // ending in one jump.
         long now = Stopwatch.GetTimestamp();
-        double step = Math.Min(Stopwatch.GetElapsedTime(_faded, now).TotalSeconds, 1 / 60.0) / FadeSeconds;
-        _faded = now;
-        for (int i = _fading.Count - 1; i >= 0; i--)
+        double step = Math.Min(Stopwatch.GetElapsedTime(_stepped, now).TotalSeconds, 1 / 60.0) / FadeSeconds;
+        _stepped = now;
+        for (int i = _ramps.Count - 1; i >= 0; i--)
         {
-            var f = _fading[i];
-            f.Done += step;
-            if (!endAll && f.Done < 1 && f.Instance.State != SoundState.Stopped)
+            var r = _ramps[i];
+            r.Done += step;
+            if (!endAll && r.Done < 1 && r.Instance.State != SoundState.Stopped)
             {
-                f.Instance.Volume = (float)(f.From * (0.5 + 0.5 * Math.Cos(Math.PI * f.Done)));
+                r.Instance.Volume = (float)(r.To + (r.From - r.To) * (0.5 + 0.5 * Math.Cos(Math.PI * r.Done)));
                 continue;
             }
-            f.Instance.Stop();
-            f.Instance.Dispose();
-            _fading.RemoveAt(i);
-            if (f.Unloaded && !_fading.Exists(o => o.Effect == f.Effect))
+            _ramps.RemoveAt(i);
+            if (!r.Falling)
             {
-                f.Effect.Dispose();
+                r.Instance.Volume = r.To;
+                continue;
+            }
+            r.Instance.Stop();
+            r.Instance.Dispose();
+            if (r.Unloaded && !_ramps.Exists(o => o.Effect == r.Effect))
+            {
+                r.Effect.Dispose();
             }
         }
     }
@@ -242,18 +295,19 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             return s;
         }
-        var effect = LoadFile(name);
+        var effect = LoadFile(name, out bool loops);
         if (effect == null)
         {
             return null;
         }
-        s = new Loaded(effect);
+        s = new Loaded(effect, loops);
         _loaded[name] = s;
         return s;
     }
 
-    private SoundEffect? LoadFile(string name)
+    private SoundEffect? LoadFile(string name, out bool loops)
     {
+        loops = false;
         string? path = _files.Find(name);
         if (path == null)
         {
@@ -265,8 +319,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             {
                 return DecodeOgg(path);
             }
-            using var fs = File.OpenRead(path);
-            return SoundEffect.FromStream(fs);
+            byte[] wav = File.ReadAllBytes(path);
+            loops = SoundFiles.IsMarkedLoop(wav);
+            using var ms = new MemoryStream(wav, writable: false);
+            return SoundEffect.FromStream(ms);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException
             or InvalidOperationException or NoAudioHardwareException)
@@ -307,11 +363,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             Unload(name);
         }
         // Closing: the last sounds still fall silent (a few frames), then nothing is left.
-        for (int frame = 0; frame < 12 && _fading.Count > 0; frame++)
+        for (int frame = 0; frame < 12 && _ramps.Count > 0; frame++)
         {
             Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0));
-            Update();
+            StepRamps(endAll: false);
         }
-        StepFades(endAll: true);
+        StepRamps(endAll: true);
     }
 }

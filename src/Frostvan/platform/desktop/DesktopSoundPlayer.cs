@@ -265,6 +265,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         long now = Stopwatch.GetTimestamp();
         double step = Math.Min(Stopwatch.GetElapsedTime(_stepped, now).TotalSeconds, 1 / 60.0) / FadeSeconds;
         _stepped = now;
+        DesktopVideoSound.StepClosing(step, endAll);
         for (int i = _ramps.Count - 1; i >= 0; i--)
         {
             var r = _ramps[i];
@@ -363,7 +364,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             Unload(name);
         }
         // Closing: the last sounds still fall silent (a few frames), then nothing is left.
-        for (int frame = 0; frame < 12 && _ramps.Count > 0; frame++)
+        for (int frame = 0; frame < 12 && (_ramps.Count > 0 || DesktopVideoSound.Closing); frame++)
         {
             Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0));
             StepRamps(endAll: false);

@@ -64,7 +64,7 @@ public class SoundCutWindowTests
                 env[k] = Math.Max(env[k], Math.Abs((int)x[i]));
             }
         }
-        const int Loud = 1000;
+        const int Loud = 500;
         var falls = new List<(double, int)>();
         for (int k = 100; k < env.Length; k++)
         {

@@ -50,7 +50,7 @@ internal static class SoundBank
     {
         Place.Effect => -14.0,
         Place.Music => -20.0,
-        _ => -26.0,
+        _ => -28.0,
     };
 
     public static readonly IReadOnlyList<Recipe> All =

@@ -117,7 +117,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         long now = Stopwatch.GetTimestamp();
         foreach (var s in _loaded.Values)
         {
-            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > s.Effect.Duration + LoopGrace)
+            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > LetGoAfter(s.Effect.Duration))
             {
                 foreach (var i in s.Playing)
                 {
@@ -128,8 +128,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         }
     }
 
-    /// <summary>How late the next ask for a held loop may come (a long frame or two) before it is let go.</summary>
-    private static readonly TimeSpan LoopGrace = TimeSpan.FromSeconds(0.25);
+    /// <summary>
+    /// How long after the last ask a held loop is let go: its length and half as much again (at least a
+    /// quarter second), so long frames or a game running slow do not break it up.
+    /// </summary>
+    private static TimeSpan LetGoAfter(TimeSpan length) => length + TimeSpan.FromSeconds(Math.Max(0.25, length.TotalSeconds / 2));
 
     public void PlayEffect(string name, float volume = 1f)
     {

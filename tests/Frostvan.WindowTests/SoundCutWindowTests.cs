@@ -55,11 +55,12 @@ public class SoundCutWindowTests
     /// </summary>
     private static List<(double At, int FallMs)> Falls(short[] x)
     {
+        // The level each millisecond: the peak of the 4 ms up to it, so one low wave of a tone is no fall.
         int ms = Rate / 1000;
         var env = new int[x.Length / ms];
         for (int k = 0; k < env.Length; k++)
         {
-            for (int i = k * ms; i < (k + 1) * ms; i++)
+            for (int i = Math.Max(0, k - 3) * ms; i < (k + 1) * ms; i++)
             {
                 env[k] = Math.Max(env[k], Math.Abs((int)x[i]));
             }

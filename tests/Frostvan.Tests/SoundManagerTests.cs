@@ -99,3 +99,28 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Null(_host.SoundPlayer.CurrentMusic);
     }
 }
+
+public class SoundFileTests
+{
+    // The player holds a sound as one seamless loop only when its file asks for that: the three steady
+    // sounds do, and nothing else may (a horn or a coin held round and round would never end).
+    [Fact]
+    public void Only_the_steady_sounds_are_marked_as_loops()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "Content", "sounds");
+        var marked = Directory.GetFiles(folder, "*.wav")
+            .Where(f => SoundFiles.IsMarkedLoop(File.ReadAllBytes(f)))
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Order();
+        Assert.Equal(["fridge", "motor", "water_spray"], marked);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("RIFF")]
+    [InlineData("RIFF\u0004\0\0\0WAVEsmpl\u00ff\u00ff\u00ff\u007f")]
+    [InlineData("RIFF\u0004\0\0\0WAVEsmpl\u0004\0\0\0\0\0\0\0")]
+    public void A_short_or_broken_file_is_no_loop(string text)
+    {
+        Assert.False(SoundFiles.IsMarkedLoop(text.Select(c => (byte)c).ToArray()));
+    }
+}

@@ -43,9 +43,24 @@ public sealed class CommandLineTests : IDisposable
             Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(h[32..]));
             Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(h[34..]));
             Assert.Equal("data"u8.ToArray(), h[36..40].ToArray());
-            Assert.Equal(file.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(h[40..]));
+            int dataBytes = BinaryPrimitives.ReadInt32LittleEndian(h[40..]);
+            // A steady sound carries one endless loop over all of it after its samples; nothing else does.
+            var after = h[(44 + dataBytes)..];
+            if (recipe.Kind == Kind.Steady)
+            {
+                Assert.Equal("smpl"u8.ToArray(), after[..4].ToArray());
+                Assert.Equal(after.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(after[4..]));
+                Assert.Equal(1, BinaryPrimitives.ReadInt32LittleEndian(after[36..]));
+                Assert.Equal(0, BinaryPrimitives.ReadInt32LittleEndian(after[48..]));
+                Assert.Equal(0, BinaryPrimitives.ReadInt32LittleEndian(after[52..]));
+                Assert.Equal(dataBytes / 2 - 1, BinaryPrimitives.ReadInt32LittleEndian(after[56..]));
+            }
+            else
+            {
+                Assert.Equal(0, after.Length);
+            }
 
-            short[] samples = new short[(file.Length - 44) / 2];
+            short[] samples = new short[dataBytes / 2];
             for (int i = 0; i < samples.Length; i++)
                 samples[i] = BinaryPrimitives.ReadInt16LittleEndian(h[(44 + 2 * i)..]);
             Assert.Equal(Rendered.Get(recipe.Name), samples);

@@ -59,27 +59,47 @@ public class SoundTests
 
     [Theory]
     [MemberData(nameof(Rendered.Names), MemberType = typeof(Rendered))]
-    public void EverySoundPeaksNearMinusThreeDbWithoutClippingOrDc(string name)
+    public void EverySoundStaysUnderTheCeilingWithoutDc(string name)
     {
         short[] pcm = Rendered.Get(name);
         int peak = pcm.Max(s => Math.Abs((int)s));
-        double peakDb = 20 * Math.Log10(peak / 32768.0);
-        Assert.InRange(peakDb, -4, -2);
-        Assert.True(peak < 32767, $"{name} touches full scale");
+        Assert.True(20 * Math.Log10(peak / 32767.0) <= SoundBank.CeilingDb + 0.01, $"{name} peaks at {20 * Math.Log10(peak / 32767.0):0.00} dBFS");
+        Assert.True(peak > 32767 / 100, $"{name} is all but silent");
         double mean = pcm.Average(s => (double)s) / 32768.0;
         Assert.True(Math.Abs(mean) < 0.001, $"{name} has a DC offset of {mean:0.0000}");
     }
 
-    // A sound that starts or stops away from zero clicks, and the repeated ones would click on every restart.
+    // Effects heard one after another must not jump in loudness; the music sits under them and the
+    // fridge's hum and the motor under the music, so neither drowns the tune nor a touch.
+    [Fact]
+    public void EffectsAreEquallyLoudOverTheMusicOverTheHum()
+    {
+        var loudness = SoundBank.All.ToDictionary(r => r.Name, r => Master.Loudness(Master.FromPcm16(Rendered.Get(r.Name))));
+        double[] Of(Place place) => [.. SoundBank.All.Where(r => r.Place == place).Select(r => loudness[r.Name])];
+        double[] effects = Of(Place.Effect), music = Of(Place.Music), hum = Of(Place.Hum);
+        string all = string.Join(", ", loudness.Select(p => $"{p.Key} {p.Value:0.0}"));
+        Assert.True(effects.Max() - effects.Min() <= 1.0, "effects differ in loudness: " + all);
+        Assert.True(effects.Min() - music.Max() >= 4, "music is not under the effects: " + all);
+        Assert.True(music.Min() - hum.Max() >= 4, "the hum is not under the music: " + all);
+        Assert.Contains("theme", SoundBank.All.Where(r => r.Place == Place.Music).Select(r => r.Name));
+        Assert.Equal(["motor", "fridge"], SoundBank.All.Where(r => r.Place == Place.Hum).Select(r => r.Name));
+    }
+
+    // A sound that starts or stops away from zero clicks, and the repeated ones would click on every
+    // restart: each starts at zero and its last half millisecond is already faded right down. The loops
+    // (the theme and the steady sounds) join their end to their start instead.
     [Theory]
     [MemberData(nameof(Rendered.Names), MemberType = typeof(Rendered))]
-    public void EverySoundButTheThemeStartsAndEndsAtZero(string name)
+    public void EverySoundButTheLoopsStartsAndEndsAtZero(string name)
     {
-        if (name == "theme")
+        if (SoundBank.Find(name)!.Kind is Kind.Loop or Kind.Steady)
             return;
         short[] pcm = Rendered.Get(name);
         Assert.InRange(Math.Abs((int)pcm[0]), 0, 16);
         Assert.InRange(Math.Abs((int)pcm[^1]), 0, 16);
+        int peak = pcm.Max(s => Math.Abs((int)s));
+        int tail = pcm[^Audio.Samples(0.0005)..].Max(s => Math.Abs((int)s));
+        Assert.True(tail <= peak / 10, $"{name} is at {tail} of {peak} half a millisecond before its end");
     }
 
     // A steady loop must not swell or sag towards its seam: the level just inside the end fade matches
@@ -97,13 +117,17 @@ public class SoundTests
         Assert.InRange(end - start, -1.5, 1.5);
     }
 
-    // The theme loops in the music player with no fade: across the seam the wave must bend no more
-    // sharply than it does anywhere in the moments before it (a cut-off tail or a step would), and the
-    // level must carry on.
-    [Fact]
-    public void TheThemeJoinsItsEndToItsStart()
+    // The theme and the steady sounds loop in the player with no fade: across the seam the wave must
+    // bend no more sharply than it does anywhere in the moments before it (a cut-off tail or a step
+    // would), and the level must carry on.
+    [Theory]
+    [InlineData("theme")]
+    [InlineData("fridge")]
+    [InlineData("motor")]
+    [InlineData("water_spray")]
+    public void LoopsJoinTheirEndToTheirStart(string name)
     {
-        short[] pcm = Rendered.Get("theme");
+        short[] pcm = Rendered.Get(name);
         int n = pcm.Length;
         static int Bend(int a, int b, int c) => Math.Abs(a - 2 * b + c);
         int seam = Math.Max(Bend(pcm[n - 2], pcm[n - 1], pcm[0]), Bend(pcm[n - 1], pcm[0], pcm[1]));
@@ -111,7 +135,7 @@ public class SoundTests
         for (int i = n - Audio.Samples(0.01); i < n - 2; i++)
             sharpest = Math.Max(sharpest, Bend(pcm[i], pcm[i + 1], pcm[i + 2]));
         Assert.True(seam <= sharpest, $"the seam bends by {seam}, the end itself by at most {sharpest}");
-        int span = Audio.Samples(0.5);
+        int span = Math.Min(Audio.Samples(0.5), n / 2);
         Assert.InRange(Rendered.RmsDb(pcm, n - span, span) - Rendered.RmsDb(pcm, 0, span), -6, 6);
     }
 

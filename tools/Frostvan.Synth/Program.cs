@@ -95,10 +95,11 @@ public static class Program
         {
             var recipe = chosen[i];
             short[] pcm = SoundBank.Render(recipe);
-            Wav.WriteAtomic(WavPath(outDir, recipe), Wav.Encode(pcm, Audio.Rate));
+            Wav.WriteAtomic(WavPath(outDir, recipe), Wav.Encode(pcm, Audio.Rate, loop: recipe.Kind == Kind.Steady));
             var (peak, rms) = Master.Measure(pcm);
-            lines[i] = string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,7:0.000} s  peak {2,6:0.0} dBFS  rms {3,6:0.0} dBFS",
-                recipe.Name, Audio.Seconds(pcm.Length), peak, rms);
+            double loudness = Master.Loudness(Master.FromPcm16(pcm));
+            lines[i] = string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,7:0.000} s  peak {2,6:0.0} dBFS  rms {3,6:0.0} dBFS  loudness {4,6:0.0} dB",
+                recipe.Name, Audio.Seconds(pcm.Length), peak, rms, loudness);
         });
         foreach (string line in lines)
             output.WriteLine(line);

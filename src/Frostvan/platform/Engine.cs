@@ -213,5 +213,6 @@ public static class Engine
         }
         FrameCount++;
         Settings.Tick(Time);
+        Sound.Update();
     }
 }

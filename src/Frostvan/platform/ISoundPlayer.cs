@@ -13,4 +13,9 @@ public interface ISoundPlayer : IDisposable
     void StopMusic();
     void Unload(string name);
     string? CurrentMusic { get; }
+
+    /// <summary>Called once a frame: carries on whatever is fading out.</summary>
+    void Update()
+    {
+    }
 }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Frostvan.Platform;
 
 /// <summary>Finds the file of a sound by name (WAV, else Ogg Vorbis); a missing one is logged once.</summary>
@@ -25,6 +27,35 @@ public sealed class SoundFiles(string? folder, GameLog log)
             log.Error($"Sound \"{name}\" not found; it plays nothing.");
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether a WAV file asks to be looped: a sampler chunk ("smpl") holding at least one loop. A file too
+    /// short or malformed to say is not a loop.
+    /// </summary>
+    public static bool IsMarkedLoop(ReadOnlySpan<byte> wav)
+    {
+        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8))
+        {
+            return false;
+        }
+        int at = 12;
+        while (at + 8 <= wav.Length)
+        {
+            var id = wav.Slice(at, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(wav[(at + 4)..]);
+            if (size > (uint)(wav.Length - at - 8))
+            {
+                return false;
+            }
+            if (id.SequenceEqual("smpl"u8))
+            {
+                return size >= 36 && BinaryPrimitives.ReadInt32LittleEndian(wav[(at + 8 + 28)..]) > 0;
+            }
+            // Chunks are padded to an even length.
+            at += 8 + (int)size + (int)(size & 1);
+        }
+        return false;
     }
 
     // Names come from the game, but never let one walk out of the sounds folder.

@@ -56,14 +56,60 @@ internal static class Master
     public static void SoftLimit(float[] x, double knee)
     {
         Normalize(x, 1.0);
-        double room = 1 - knee;
+        for (int i = 0; i < x.Length; i++)
+            x[i] = Bend(x[i], knee, 1.0);
+    }
+
+    /// <summary>A sample above the knee bent smoothly towards the top, never reaching it.</summary>
+    private static float Bend(double v, double knee, double top)
+    {
+        double a = Math.Abs(v);
+        if (a <= knee)
+            return (float)v;
+        return (float)(Math.Sign(v) * (knee + (top - knee) * Math.Tanh((a - knee) / (top - knee))));
+    }
+
+    /// <summary>
+    /// How loud a sound is heard, in dB: the loudest tenth of a second, weighted as the ear hears (little
+    /// of the deep bass, a lift above 1.5 kHz). One measure for a tick, a hum and a tune alike.
+    /// </summary>
+    public static double Loudness(float[] x)
+    {
+        var low = new Biquad(Pass.High, 60);
+        var high = new Biquad(Pass.High, 1500);
+        var sq = new double[x.Length + 1];
         for (int i = 0; i < x.Length; i++)
         {
-            double a = Math.Abs(x[i]);
-            if (a <= knee)
-                continue;
-            double bent = knee + room * Math.Tanh((a - knee) / room);
-            x[i] = (float)(Math.Sign(x[i]) * bent);
+            double v = low.Process(x[i]);
+            v += 0.58 * high.Process(v);
+            sq[i + 1] = sq[i] + v * v;
+        }
+        int window = Math.Min(Audio.Samples(0.1), x.Length);
+        int hop = Audio.Samples(0.005);
+        double loudest = 0;
+        for (int at = 0; at + window <= x.Length; at += hop)
+            loudest = Math.Max(loudest, sq[at + window] - sq[at]);
+        return window > 0 ? 10 * Math.Log10(loudest / window + 1e-20) : -200;
+    }
+
+    /// <summary>
+    /// Brings a sound to a loudness with no sample above the ceiling: scaled to the loudness, then any
+    /// peak over the ceiling bent smoothly under it, a few rounds until both hold. Zero stays zero, so
+    /// faded ends stay faded and a loop's seam stays joined.
+    /// </summary>
+    public static void Level(float[] x, double loudnessDb, double ceilingDb)
+    {
+        double ceiling = Audio.Db(ceilingDb);
+        double knee = 0.7 * ceiling;
+        for (int round = 0; round < 6; round++)
+        {
+            double off = loudnessDb - Loudness(x);
+            double peak = Peak(x);
+            if (Math.Abs(off) < 0.05 && peak <= ceiling)
+                return;
+            float g = (float)Audio.Db(off);
+            for (int i = 0; i < x.Length; i++)
+                x[i] = Bend(x[i] * g, knee, ceiling);
         }
     }
 
@@ -92,6 +138,8 @@ internal static class Master
             pcm[i] = (short)Math.Clamp(Math.Round(x[i] * 32767.0), -32767, 32767);
         return pcm;
     }
+
+    public static float[] FromPcm16(short[] pcm) => [.. pcm.Select(s => s / 32767f)];
 
     public static (double PeakDb, double RmsDb) Measure(short[] pcm)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Audio;
 using NVorbis;
 
@@ -5,16 +6,22 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// Plays sounds through the framework's audio (OpenAL). Each play makes its own instance so effects overlap,
-/// and unloading stops every instance of that sound. With no audio device the game goes on silently.
+/// and unloading stops every instance of that sound. A sound that is cut off (stopped, unloaded, pushed out
+/// by newer copies) fades out over <see cref="FadeSeconds"/> rather than stopping mid-wave, which clicks.
+/// A steady sound whose file is marked as a loop (the fridge's hum, the motor, the washer) is asked for again
+/// every period; it is held as one seamless loop while that goes on, faded in when it starts and out when
+/// it is unloaded or no longer asked for. With no audio device the game goes on silently.
 /// </summary>
 internal sealed class DesktopSoundPlayer : ISoundPlayer
 {
     private const int MaxCopies = 8;
 
-    private sealed class Loaded(SoundEffect effect)
+    private sealed class Loaded(SoundEffect effect, bool loops)
     {
         public SoundEffect Effect { get; } = effect;
         public List<SoundEffectInstance> Playing { get; } = [];
+        public bool Loops { get; } = loops;
+        public long LastAsked { get; set; }
     }
 
     private readonly SoundFiles _files;
@@ -22,6 +29,31 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
     private SoundEffect? _musicEffect;
+
+    /// <summary>
+    /// How long a cut-off sound takes to fall silent. The device takes a new volume only about once a frame
+    /// (and smooths each change over a millisecond or so), so the fall is spread over nine frames: no step
+    /// of it is more than a fifth of the level, where stopping at once is one step of all of it.
+    /// </summary>
+    public const double FadeSeconds = 0.15;
+
+    /// <summary>
+    /// A copy whose volume is on its way to a new level: rising as a loop starts, or falling silent (To 0),
+    /// then its sound, and whether that sound is to go once its last copy has.
+    /// </summary>
+    private sealed class Ramp(SoundEffectInstance instance, SoundEffect effect, float to)
+    {
+        public SoundEffectInstance Instance { get; } = instance;
+        public SoundEffect Effect { get; } = effect;
+        public float From { get; } = instance.Volume;
+        public float To { get; } = to;
+        public bool Falling => To == 0;
+        public bool Unloaded { get; set; }
+        public double Done { get; set; }
+    }
+
+    private readonly List<Ramp> _ramps = [];
+    private long _stepped = Stopwatch.GetTimestamp();
 
     private DesktopSoundPlayer(SoundFiles files, GameLog log)
     {
@@ -78,12 +110,46 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Preload(string name) => Get(name);
 
+    public void Update()
+    {
+        StepRamps(endAll: false);
+        // A held loop nobody asks for any more (its repetition ended without an unload) falls silent.
+        long now = Stopwatch.GetTimestamp();
+        foreach (var s in _loaded.Values)
+        {
+            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > LetGoAfter(s.Effect.Duration))
+            {
+                foreach (var i in s.Playing)
+                {
+                    FadeOut(i, s.Effect);
+                }
+                s.Playing.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// How long after the last ask a held loop is let go: its length and half as much again (at least a
+    /// quarter second), so long frames or a game running slow do not break it up.
+    /// </summary>
+    private static TimeSpan LetGoAfter(TimeSpan length) => length + TimeSpan.FromSeconds(Math.Max(0.25, length.TotalSeconds / 2));
+
     public void PlayEffect(string name, float volume = 1f)
     {
+        Update();
         var s = Get(name);
         if (s == null)
         {
             return;
+        }
+        if (s.Loops)
+        {
+            s.LastAsked = Stopwatch.GetTimestamp();
+            if (s.Playing.Exists(static i => i.State != SoundState.Stopped))
+            {
+                // Still going round: asking again is what keeps it.
+                return;
+            }
         }
         s.Playing.RemoveAll(static i =>
         {
@@ -96,16 +162,22 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         });
         if (s.Playing.Count >= MaxCopies)
         {
-            s.Playing[0].Stop();
-            s.Playing[0].Dispose();
+            FadeOut(s.Playing[0], s.Effect);
             s.Playing.RemoveAt(0);
         }
         try
         {
             var inst = s.Effect.CreateInstance();
-            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            float to = Math.Clamp(volume, 0f, 1f);
+            inst.IsLooped = s.Loops;
+            inst.Volume = s.Loops ? 0f : to;
             inst.Play();
             s.Playing.Add(inst);
+            if (s.Loops && to > 0)
+            {
+                // A loop starts anywhere in its wave: it rises rather than jumps in.
+                _ramps.Add(new Ramp(inst, s.Effect, to));
+            }
         }
         catch (InstancePlayLimitException)
         {
@@ -116,7 +188,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     public void PlayMusic(string name, float volume = 1f)
     {
         StopMusic();
-        var effect = LoadFile(name);
+        var effect = LoadFile(name, out _);
         if (effect == null)
         {
             return;
@@ -131,9 +203,12 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void StopMusic()
     {
-        _music?.Stop();
-        _music?.Dispose();
-        _musicEffect?.Dispose();
+        Update();
+        if (_music != null && _musicEffect != null)
+        {
+            FadeOut(_music, _musicEffect);
+            Release(_musicEffect);
+        }
         _music = null;
         _musicEffect = null;
         CurrentMusic = null;
@@ -141,14 +216,80 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Unload(string name)
     {
+        Update();
         if (_loaded.Remove(name, out var s))
         {
             foreach (var i in s.Playing)
             {
-                i.Stop();
-                i.Dispose();
+                FadeOut(i, s.Effect);
             }
-            s.Effect.Dispose();
+            Release(s.Effect);
+        }
+    }
+
+    /// <summary>Starts a copy falling silent from where it is; one that had ended already is simply gone.</summary>
+    private void FadeOut(SoundEffectInstance instance, SoundEffect effect)
+    {
+        _ramps.RemoveAll(r => r.Instance == instance);
+        if (instance.State == SoundState.Stopped)
+        {
+            instance.Dispose();
+            return;
+        }
+        _ramps.Add(new Ramp(instance, effect, 0f));
+    }
+
+    /// <summary>A sound no longer wanted goes now, or with the last of its copies still falling silent.</summary>
+    private void Release(SoundEffect effect)
+    {
+        bool fading = false;
+        foreach (var r in _ramps)
+        {
+            if (r.Effect == effect && r.Falling)
+            {
+                r.Unloaded = true;
+                fading = true;
+            }
+        }
+        if (!fading)
+        {
+            effect.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Moves each ramp on along a half cosine. A risen copy stays; a copy fallen silent stops, and its
+    /// unloaded sound goes with the last of its copies.
+    /// </summary>
+    private void StepRamps(bool endAll)
+    {
+        // At most a frame's worth a step: after a long frame the ramp goes on where it was rather than
+        // ending in one jump.
+        long now = Stopwatch.GetTimestamp();
+        double step = Math.Min(Stopwatch.GetElapsedTime(_stepped, now).TotalSeconds, 1 / 60.0) / FadeSeconds;
+        _stepped = now;
+        DesktopVideoSound.StepClosing(step, endAll);
+        for (int i = _ramps.Count - 1; i >= 0; i--)
+        {
+            var r = _ramps[i];
+            r.Done += step;
+            if (!endAll && r.Done < 1 && r.Instance.State != SoundState.Stopped)
+            {
+                r.Instance.Volume = (float)(r.To + (r.From - r.To) * (0.5 + 0.5 * Math.Cos(Math.PI * r.Done)));
+                continue;
+            }
+            _ramps.RemoveAt(i);
+            if (!r.Falling)
+            {
+                r.Instance.Volume = r.To;
+                continue;
+            }
+            r.Instance.Stop();
+            r.Instance.Dispose();
+            if (r.Unloaded && !_ramps.Exists(o => o.Effect == r.Effect))
+            {
+                r.Effect.Dispose();
+            }
         }
     }
 
@@ -158,18 +299,19 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             return s;
         }
-        var effect = LoadFile(name);
+        var effect = LoadFile(name, out bool loops);
         if (effect == null)
         {
             return null;
         }
-        s = new Loaded(effect);
+        s = new Loaded(effect, loops);
         _loaded[name] = s;
         return s;
     }
 
-    private SoundEffect? LoadFile(string name)
+    private SoundEffect? LoadFile(string name, out bool loops)
     {
+        loops = false;
         string? path = _files.Find(name);
         if (path == null)
         {
@@ -181,8 +323,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             {
                 return DecodeOgg(path);
             }
-            using var fs = File.OpenRead(path);
-            return SoundEffect.FromStream(fs);
+            byte[] wav = File.ReadAllBytes(path);
+            loops = SoundFiles.IsMarkedLoop(wav);
+            using var ms = new MemoryStream(wav, writable: false);
+            return SoundEffect.FromStream(ms);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException
             or InvalidOperationException or NoAudioHardwareException)
@@ -222,5 +366,12 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             Unload(name);
         }
+        // Closing: the last sounds still fall silent (a few frames), then nothing is left.
+        for (int frame = 0; frame < 12 && (_ramps.Count > 0 || DesktopVideoSound.Closing); frame++)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(1 / 60.0));
+            StepRamps(endAll: false);
+        }
+        StepRamps(endAll: true);
     }
 }

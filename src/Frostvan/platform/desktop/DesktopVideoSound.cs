@@ -32,6 +32,9 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     private static Track? s_track;
 
+    /// <summary>Outputs let go of while sounding: they fall silent over a few frames before they close.</summary>
+    private static readonly List<DesktopVideoSound> s_closing = [];
+
     private static readonly FieldInfo? s_sourceId = typeof(SoundEffectInstance).GetField("SourceId", BindingFlags.NonPublic | BindingFlags.Instance);
 
     private readonly DesktopVideoOpenAl _al;
@@ -50,6 +53,8 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     private long _doneFrames;
     private bool _playing;
     private bool _disposed;
+    private float _gain = DesktopSoundPlayer.MixLevel;
+    private double _closed;
 
     private DesktopVideoSound(string path, DesktopVideoOpenAl al, Track track, VorbisReader? reader, DynamicSoundEffectInstance holder, uint source)
         : base(path, track.Length / (2.0 * track.Channels * track.Rate))
@@ -136,7 +141,8 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     {
         if (!_disposed)
         {
-            _al.Sourcef(_source, DesktopVideoOpenAl.Gain, Math.Clamp(volume, 0f, 1f) * DesktopSoundPlayer.MixLevel);
+            _gain = Math.Clamp(volume, 0f, 1f) * DesktopSoundPlayer.MixLevel;
+            _al.Sourcef(_source, DesktopVideoOpenAl.Gain, _gain);
         }
     }
 
@@ -177,10 +183,14 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     public override void Pump()
     {
-        if (_disposed || !_playing)
+        if (!_disposed && _playing)
         {
-            return;
+            Refill();
         }
+    }
+
+    private void Refill()
+    {
         Reclaim();
         while (_freeCount > 0)
         {
@@ -295,6 +305,40 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
             return;
         }
         _disposed = true;
+        if (_playing && _gain > 0)
+        {
+            // Cut off mid-tune it would click: it is faded out first, still fed meanwhile.
+            s_closing.Add(this);
+            return;
+        }
+        Close();
+    }
+
+    /// <summary>
+    /// Once a frame, with the sound player's fades: each output let go of falls along a half cosine over
+    /// the player's fade time, then closes. All of them at once when the game closes.
+    /// </summary>
+    internal static bool Closing => s_closing.Count > 0;
+
+    internal static void StepClosing(double step, bool endAll)
+    {
+        for (int i = s_closing.Count - 1; i >= 0; i--)
+        {
+            var v = s_closing[i];
+            v._closed += step;
+            if (!endAll && v._closed < 1)
+            {
+                v._al.Sourcef(v._source, DesktopVideoOpenAl.Gain, (float)(v._gain * (0.5 + 0.5 * Math.Cos(Math.PI * v._closed))));
+                v.Refill();
+                continue;
+            }
+            s_closing.RemoveAt(i);
+            v.Close();
+        }
+    }
+
+    private void Close()
+    {
         _al.SourceStop(_source);
         _al.Sourcei(_source, DesktopVideoOpenAl.Buffer, 0);
         fixed (uint* b = _buffers)

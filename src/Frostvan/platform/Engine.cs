@@ -2,7 +2,7 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// The platform's services for the game code, and the frame. One frame, at a fixed 1/60 s:
-/// scene load and behaviour starts → input sampling → touches → frame update signal and behaviour updates →
+/// scene load and behaviour starts → input sampling (the back key closes an advert on the screen) → touches → frame update signal and behaviour updates →
 /// tweens (their completions) → routines → late-update signal and behaviour late updates → settings → draw
 /// (by the host).
 /// </summary>
@@ -120,6 +120,10 @@ public static class Engine
         else
         {
             Recorder?.Capture(FrameCount, s_touches, Input);
+        }
+        if (Input.BackPressed && HouseAds.BackClosesShown())
+        {
+            Input.TakeBack();
         }
         while (s_touches.Count > 0)
         {

@@ -24,6 +24,9 @@ public sealed class GameInput
         Acceleration = tilt;
     }
 
+    /// <summary>Spends this frame's back key press, so nothing else sees it.</summary>
+    internal void TakeBack() => BackPressed = false;
+
     internal void BeginFrame()
     {
         BackPressed = _backPresses > 0;

@@ -10,7 +10,7 @@ public sealed class SettingsKillTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string StressDll
+    internal static string StressDll
     {
         get
         {

@@ -95,4 +95,17 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(6, s.GetInt("MilesRided"));
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_value_too_long_to_save_is_refused_and_the_rest_is_saved()
+    {
+        var s = new SettingsStore(PathOf, _log);
+        s.SetInt("MilesRided", 3);
+        // Longer than the file writer can write at all.
+        s.SetString("Padding", new string('x', 170_000_000));
+        s.Flush();
+        Assert.False(s.HasKey("Padding"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Setting \"Padding\" is too long", StringComparison.Ordinal));
+        Assert.Equal(3, new SettingsStore(PathOf, _log).GetInt("MilesRided"));
+    }
 }

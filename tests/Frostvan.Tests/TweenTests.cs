@@ -30,6 +30,45 @@ public class TweenTests
         Assert.Equal(40, n.X);
     }
 
+    private static IEnumerator<float> Ticks(List<int> ticks)
+    {
+        for (int i = 0; ; i++)
+        {
+            ticks.Add(i);
+            yield return 0.1f;
+        }
+    }
+
+    [Fact]
+    public void A_branch_taken_off_the_stage_runs_no_completion_or_routine_until_it_is_put_back()
+    {
+        var page = new Node();
+        var button = new Node();
+        page.AddChild(button);
+        var loose = new Node();
+        Engine.Stage.AddChild(page);
+        int done = 0, looseDone = 0;
+        var ticks = new List<int>();
+        Tween.To(button, "x", 5, 0.1f).Then(Tween.To(button, "x", 9, 0.1f)).OnComplete(() => done++);
+        Tween.To(loose, "x", 5, 0.1f).OnComplete(() => looseDone++);
+        Engine.Routines.Start(page, "tick", Ticks(ticks));
+        Frames(3);
+        page.RemoveFromParent();
+        Assert.True(button.HasLeftStage);
+        Frames(30);
+        Assert.Equal(0, done);
+        Assert.Equal(0, Engine.Tweens.CountFor(button));
+        Assert.Single(ticks);
+        // A node that was never on the stage is not held back.
+        Assert.Equal(1, looseDone);
+
+        Engine.Stage.AddChild(page);
+        Assert.False(button.HasLeftStage);
+        Tween.To(button, "x", 1, 0.1f).OnComplete(() => done++);
+        Frames(7);
+        Assert.Equal(1, done);
+    }
+
     [Fact]
     public void Start_value_is_read_after_the_delay()
     {

@@ -71,4 +71,43 @@ public class SmokeTests
         Assert.NotEqual(0, code);
         Assert.Contains("display", w.StdErr, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData("DISPLAY", ":7391")]
+    [InlineData("DISPLAY", "not a display")]
+    [InlineData("WAYLAND_DISPLAY", "frostvan-nowhere")]
+    public void A_display_where_no_server_answers_is_said_and_exits_without_holding_the_folder(string variable, string value)
+    {
+        using var w = new GameWindow("deaddisplay");
+        int code = w.Wait(w.Launch(new Dictionary<string, string> { [variable] = value }, "--data-dir", w.DataDir, "--frames", "600"), 60);
+        Assert.Equal(4, code);
+        Assert.Contains("needs a display", w.StdErr, StringComparison.Ordinal);
+        Assert.Contains(value, w.StdErr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(w.DataDir, "settings.json")));
+    }
+
+    [Fact]
+    public void A_double_click_on_agree_loads_the_game_once()
+    {
+        using var w = new GameWindow("agreetwice");
+        w.StartX();
+        var p = w.Launch("--data-dir", w.DataDir, "--window", "960x640", "--inspect", w.InspectFile, "--frames", "600", "--seed", "2");
+        (double X, double Y)? at = null;
+        for (int i = 0; i < 300 && at == null; i++)
+        {
+            Thread.Sleep(100);
+            at = w.CentreOf("_btnAgree");
+        }
+        Assert.NotNull(at);
+        // Two presses 0.12 s apart, well inside the button's 0.3 s press.
+        w.Tool("xdotool", "mousemove", "--window", w.WindowId, ((int)at.Value.X).ToString(), ((int)at.Value.Y).ToString(),
+            "click", "--repeat", "2", "--delay", "120", "1");
+        using (var doc = w.WaitForInspect(r => r.GetProperty("page").ValueKind == System.Text.Json.JsonValueKind.String && r.GetProperty("frame").GetInt32() > 200))
+        {
+            var nodes = doc.RootElement.GetProperty("nodes").EnumerateArray().ToList();
+            Assert.Single(nodes, n => n.GetProperty("name").GetString() == "_btnPlay");
+            Assert.Single(nodes, n => n.GetProperty("name").GetString() == "videoAdsCanvas");
+        }
+        Assert.Equal(0, w.Wait(p));
+    }
 }

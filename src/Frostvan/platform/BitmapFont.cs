@@ -30,7 +30,7 @@ public sealed class BitmapFont
 
     public static BitmapFont Parse(string text, AtlasFrame sheet)
     {
-        int lineHeight = 0, baseLine = 0;
+        int lineHeight = 0, baseLine = 0, count = -1;
         var chars = new List<(int Id, Glyph G)>();
         foreach (var raw in text.Split('\n'))
         {
@@ -40,6 +40,10 @@ public sealed class BitmapFont
                 var kv = Pairs(line);
                 lineHeight = Int(kv, "lineHeight");
                 baseLine = Int(kv, "base");
+            }
+            else if (line.StartsWith("chars ", StringComparison.Ordinal))
+            {
+                count = Int(Pairs(line), "count");
             }
             else if (line.StartsWith("char ", StringComparison.Ordinal))
             {
@@ -51,6 +55,10 @@ public sealed class BitmapFont
         if (lineHeight <= 0 || chars.Count == 0)
         {
             throw new FormatException("Font data has no 'common' line or no characters.");
+        }
+        if (count >= 0 && count != chars.Count)
+        {
+            throw new FormatException($"Font data is cut short or damaged: {chars.Count} of its {count} characters.");
         }
         var font = new BitmapFont(sheet, lineHeight, baseLine);
         foreach (var (id, g) in chars)

@@ -2,10 +2,10 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// The platform's services for the game code, and the frame. One frame, at a fixed 1/60 s:
-/// scene load and behaviour starts → input sampling → <see cref="FrameStarted"/> (the grown-ups' keys) → touches →
-/// frame update signal and behaviour updates → tweens (their completions) → routines → late-update signal and
-/// behaviour late updates → settings → draw (by the host). While a layer freezes the game, touches go to that
-/// layer alone and behaviours wait.
+/// scene load and behaviour starts → input sampling → <see cref="FrameStarted"/> (the grown-ups' keys) → the
+/// back key closes an advert on the screen → touches → frame update signal and behaviour updates →
+/// tweens (their completions) → routines → late-update signal and behaviour late updates → settings → draw (by
+/// the host). While a layer freezes the game, touches go to that layer alone and behaviours wait.
 /// </summary>
 public static class Engine
 {
@@ -193,6 +193,11 @@ public static class Engine
             Recorder?.Capture(FrameCount, s_touches, Input);
         }
         FrameStarted?.Invoke();
+        // Under the grown-ups' corner the advert waits with the page; the corner has the back key.
+        if (!IsFrozen && Input.BackPressed && HouseAds.BackClosesShown())
+        {
+            Input.TakeBack();
+        }
         while (s_touches.Count > 0)
         {
             var layer = FrozenLayer;

@@ -20,28 +20,37 @@ public static class GameBoot
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
         bool second = false;
+        string? lockFailure = null;
         s_lock?.Dispose();
         s_lock = null;
         try
         {
             Directory.CreateDirectory(dataDir);
-            s_lock = DataFolderLock.TryTake(dataDir);
-            second = s_lock == null;
-            if (!second)
-            {
-                log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
-            }
             settingsPath = Path.Combine(dataDir, "settings.json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept for this run only.");
         }
+        if (settingsPath != null)
+        {
+            // The settings are read whatever the lock does; only saving waits for it.
+            lockFailure = TakeLock(dataDir, out second);
+            if (!second)
+            {
+                log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
+            }
+        }
         var screen = ScreenMetrics.ForWindow(pixelWidth, pixelHeight);
         var settings = new SettingsStore(settingsPath, log) { SavingDisabled = second };
         if (second)
         {
             log.Error($"Another copy of Frostvan is using {dataDir}; this one plays with its settings but saves none.");
+        }
+        else if (lockFailure != null)
+        {
+            log.Error($"The lock file in {dataDir} cannot be made ({lockFailure}); settings are saved once it can.");
+            settings.SaveAllowed = () => s_lock != null || (TakeLock(dataDir, out _) == null && s_lock != null);
         }
         int seed = options.Seed ?? Environment.TickCount;
         Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
@@ -58,6 +67,22 @@ public static class GameBoot
         }
         entry.RegisterScenes(Engine.Scenes);
         Engine.Scenes.LoadScene(entry.FirstScene);
+    }
+
+    // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.
+    private static string? TakeLock(string dataDir, out bool second)
+    {
+        second = false;
+        try
+        {
+            s_lock = DataFolderLock.TryTake(dataDir);
+            second = s_lock == null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Writes what is unsaved and lets go of files; called once at exit.</summary>

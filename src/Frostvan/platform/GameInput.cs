@@ -40,6 +40,9 @@ public sealed class GameInput
         Acceleration = tilt;
     }
 
+    /// <summary>Spends this frame's back key press, so nothing else sees it.</summary>
+    internal void TakeBack() => BackPressed = false;
+
     internal void BeginFrame()
     {
         GrownUpsPressed = _grownUpPresses > 0;

@@ -10,15 +10,26 @@ public readonly record struct LogLine(int Frame, LogLevel Level, string Text);
 
 /// <summary>
 /// The engine's log: ordinary and error lines with the exact message text, to standard output, the log
-/// file in the data folder and memory (for tests and the headless host).
+/// file in the data folder and memory (for tests and the headless host). When the file cannot be written
+/// the log says so on standard error and tries the file again every <see cref="RetryFrames"/> frames.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
+    /// <summary>Ten seconds of frames between tries at a log file that failed.</summary>
+    public const int RetryFrames = 600;
+
     private readonly List<LogLine> _lines = [];
     private StreamWriter? _file;
+    private string? _path;
+    private int _failedAtFrame;
+    private int _missing;
 
     public bool ToConsole { get; set; } = true;
     public IReadOnlyList<LogLine> Lines => _lines;
+
+    /// <summary>How the log file is opened; to add to the end of it once it has been started.</summary>
+    internal Func<string, bool, Stream> OpenStream { get; init; } = static (path, append) =>
+        new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
 
     /// <summary>Opens the log file; the previous run's log is kept beside it.</summary>
     public void OpenFile(string path)
@@ -29,7 +40,8 @@ public sealed class GameLog : IDisposable
             {
                 File.Move(path, Path.ChangeExtension(path, ".previous.log"), overwrite: true);
             }
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _file = new StreamWriter(OpenStream(path, false)) { AutoFlush = true };
+            _path = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,21 +62,61 @@ public sealed class GameLog : IDisposable
         {
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
         }
+        if (_file == null && _path != null && Engine.FrameCount - _failedAtFrame >= RetryFrames)
+        {
+            Reopen();
+        }
+        if (_file == null)
+        {
+            _missing += _path != null ? 1 : 0;
+            return;
+        }
         try
         {
-            _file?.WriteLine(line);
+            _file.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            DropFile();
+            _failedAtFrame = Engine.FrameCount;
+            _missing = 1;
+            Console.Error.WriteLine($"Frostvan: the log file {_path} cannot be written ({e.Message}); trying again later.");
+        }
+    }
+
+    private void Reopen()
+    {
+        try
+        {
+            _file = new StreamWriter(OpenStream(_path!, true)) { AutoFlush = true };
+            _file.WriteLine($"ERROR Log file {_path} written again; {_missing} lines are missing before this one.");
+            _missing = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DropFile();
+            _failedAtFrame = Engine.FrameCount;
+        }
+    }
+
+    private void DropFile()
+    {
+        try
+        {
+            _file?.Dispose();
         }
         catch (IOException)
         {
-            _file = null;
+            // The unwritten end is lost with the file.
         }
+        _file = null;
     }
 
     public int Count(string text) => _lines.Count(l => l.Text == text);
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        DropFile();
+        _path = null;
     }
 }

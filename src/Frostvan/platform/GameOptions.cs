@@ -183,8 +183,11 @@ public sealed record GameOptions
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
+            && IsWindowSize(w, h);
     }
+
+    /// <summary>Each side 160 to 8192 pixels: what --window and a recording's screen may ask for.</summary>
+    public static bool IsWindowSize(int w, int h) => w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
 
     /// <summary>The user's data folder unless --data-dir says otherwise.</summary>
     public string ResolveDataDir()

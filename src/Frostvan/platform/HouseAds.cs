@@ -33,6 +33,24 @@ public static class HouseAds
         FailNextOpen = false;
         Off = false;
         Loads = 0;
+        Showing = null;
+    }
+
+    /// <summary>The advert on the screen, if any.</summary>
+    public static HouseInterstitial? Showing { get; internal set; }
+
+    /// <summary>
+    /// The back key with an advert on the screen closes the advert, as a phone's back key closes an
+    /// interstitial, and reaches nothing underneath. Returns whether it did.
+    /// </summary>
+    internal static bool BackClosesShown()
+    {
+        if (Showing == null)
+        {
+            return false;
+        }
+        Showing.Close();
+        return true;
     }
 
     /// <summary>True when the "AdsOff" setting is "true": every load answers that there is nothing to show.</summary>

@@ -46,6 +46,7 @@ public sealed class HouseInterstitial
         }
         _shown = new AdScreen(this, _poster);
         Engine.Overlay.AddChild(_shown, 10000);
+        HouseAds.Showing = this;
         OnAdFullScreenContentOpened?.Invoke();
         OnAdImpressionRecorded?.Invoke();
         OnAdPaid?.Invoke(0);
@@ -62,6 +63,7 @@ public sealed class HouseInterstitial
         }
         _shown.RemoveFromParent();
         _shown = null;
+        HouseAds.Showing = null;
         OnAdFullScreenContentClosed?.Invoke();
     }
 
@@ -70,6 +72,10 @@ public sealed class HouseInterstitial
         IsDestroyed = true;
         _shown?.RemoveFromParent();
         _shown = null;
+        if (HouseAds.Showing == this)
+        {
+            HouseAds.Showing = null;
+        }
     }
 
     private sealed class AdScreen : Node

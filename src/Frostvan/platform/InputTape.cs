@@ -52,6 +52,10 @@ public sealed class InputTape
         {
             throw new TapeException($"{path}: the seed or screen line is damaged.", e);
         }
+        if (!GameOptions.IsWindowSize(w, h))
+        {
+            throw new TapeException($"{path}: the screen {w}x{h} is not a window size (each side 160 to 8192 pixels).");
+        }
         tape = new InputTape { Seed = seed, Width = w, Height = h };
         int last = 0;
         for (int i = 3; i < lines.Length; i++)

@@ -27,6 +27,9 @@ public class Node
     private bool _visible = true;
     private bool _sortChildrenByZ = true;
 
+    // Set when the node was taken off the stage; cleared when it is put under a parent again.
+    private bool _leftStage;
+
     // Kept by the renderer between frames: the node's transform to back-buffer pixels, a stamp that changes
     // whenever that transform does, and the parent's stamp it was worked out from.
     internal Matrix3x2 _pixels;
@@ -150,6 +153,23 @@ public class Node
         }
     }
 
+    /// <summary>
+    /// True while the branch this node hangs on was taken off the stage and not put back: such a node runs
+    /// no tween completion or routine of its own. A node that was never on the stage has not left it.
+    /// </summary>
+    public bool HasLeftStage
+    {
+        get
+        {
+            var root = this;
+            while (root._parent != null)
+            {
+                root = root._parent;
+            }
+            return root._leftStage && root is not Stage;
+        }
+    }
+
     /// <summary>Visible, and every parent visible too.</summary>
     public bool IsEffectivelyVisible
     {
@@ -174,6 +194,7 @@ public class Node
             throw new InvalidOperationException($"Node '{child.Name ?? child.GetType().Name}' already has a parent.");
         }
         child._parent = this;
+        child._leftStage = false;
         child._insertion = ++s_insertionCounter;
         _children.Add(child);
         DisplayList.ShapeChanged();
@@ -196,6 +217,7 @@ public class Node
         {
             return;
         }
+        child._leftStage = IsOnStage;
         _children.Remove(child);
         child._parent = null;
         DisplayList.ShapeChanged();
@@ -205,8 +227,10 @@ public class Node
 
     public void RemoveAllChildren()
     {
+        bool onStage = IsOnStage;
         foreach (var c in _children)
         {
+            c._leftStage = onStage;
             c._parent = null;
         }
         _children.Clear();

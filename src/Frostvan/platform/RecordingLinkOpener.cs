@@ -11,7 +11,7 @@ public sealed class RecordingLinkOpener : ILinkOpener
     {
         if (!Links.IsOpenable(address, out _))
         {
-            Engine.Log.Error($"Link not opened: \"{address}\" is not an http or https address.");
+            Engine.Log.Error($"Link not opened: \"{Links.ForLog(address)}\" is not an http or https address.");
             return false;
         }
         _opened.Add(address);

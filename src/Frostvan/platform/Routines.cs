@@ -5,6 +5,7 @@ namespace Frostvan.Platform;
 /// goes on. <see cref="Start"/> runs it at once up to its first wait; the routine step of each frame resumes
 /// every routine whose wait is over, in the order they were started. Stopping by owner and name ends every
 /// running routine of that name.
+/// A routine owned by a node that has left the stage ends without resuming.
 /// </summary>
 public sealed class Routines
 {
@@ -70,6 +71,11 @@ public sealed class Routines
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
+            // A routine of a node taken off the stage ends with it.
+            if (r.Owner is Node { HasLeftStage: true })
+            {
+                r.Done = true;
+            }
             if (r.Done)
             {
                 continue;

@@ -16,6 +16,7 @@ public enum SettingKind
 /// replace (temp file, flush to disk, rename): at most once a second while dirty, and whenever
 /// <see cref="Flush"/> is called (page switch, exit). A file that cannot be read is kept aside under a new
 /// name, one error line is logged and the game starts on defaults; a single bad value is logged and dropped.
+/// Only a regular file of at most <see cref="MaxFileBytes"/> is read: anything else is kept aside as damaged.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -26,6 +27,18 @@ public sealed class SettingsStore
     private bool _dirty;
     private double _lastWrite = double.NegativeInfinity;
     private bool _writeFailing;
+
+    /// <summary>A settings file holds a few hundred bytes; anything far bigger is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The longest text value kept, so that every value the store holds can be saved and read back.</summary>
+    public const int MaxValueChars = 16 * 1024;
+
+    /// <summary>
+    /// Asked before every save: whether saving may go ahead now (the data folder's lock is held). A save
+    /// it refuses is kept in memory and tried again later.
+    /// </summary>
+    public Func<bool>? SaveAllowed { get; set; }
 
     public SettingsStore(string? path, GameLog log)
     {
@@ -65,7 +78,17 @@ public sealed class SettingsStore
             _ => defaultValue,
         } : defaultValue;
 
-    public void SetString(string key, string value) => Put(key, new Value(SettingKind.String, value ?? "", 0, 0f));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxValueChars)
+        {
+            _log.Error($"Setting \"{key}\" is too long to keep ({value.Length} characters); using its default.");
+            DeleteKey(key);
+            return;
+        }
+        Put(key, new Value(SettingKind.String, value, 0, 0f));
+    }
 
     public void SetInt(string key, int value) => Put(key, new Value(SettingKind.Int, null, value, 0f));
 
@@ -125,9 +148,19 @@ public sealed class SettingsStore
         string tmp = FilePath + ".tmp";
         try
         {
+            if (SaveAllowed?.Invoke() == false)
+            {
+                throw new IOException("the data folder's lock cannot be taken");
+            }
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             byte[] bytes = Serialise();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The temporary file is always made new: a leftover of a killed run, or a link planted under its
+            // name, is removed (never written through) and a directory there fails the save.
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null)
+            {
+                File.Delete(tmp);
+            }
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -183,23 +216,37 @@ public sealed class SettingsStore
 
     private void Load(string path)
     {
-        byte[] bytes;
+        byte[]? bytes;
+        string? refused;
         try
         {
-            if (!File.Exists(path))
+            var entry = new FileInfo(path);
+            if (!entry.Exists && entry.LinkTarget == null)
             {
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            refused = Refusal(entry);
+            bytes = refused == null ? ReadBounded(path) : null;
+            if (bytes == null)
+            {
+                refused ??= $"larger than {MaxFileBytes} bytes";
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Settings file {path} cannot be read ({e.Message}); starting on defaults.");
             return;
         }
+        if (refused != null)
+        {
+            _log.Error($"Settings file {path} is damaged (it is {refused}); kept as {KeepAside(path)}; starting on defaults.");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // An editor may have saved it with a byte-order mark.
+            int start = bytes!.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold one object of settings");
@@ -209,12 +256,42 @@ public sealed class SettingsStore
                 ReadValue(p);
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Invalid text in a name or a value (a byte that is not UTF-8, half a surrogate pair) is damage too.
             _values.Clear();
             string aside = KeepAside(path);
             _log.Error($"Settings file {path} is damaged ({FirstLine(e.Message)}); kept as {aside}; starting on defaults.");
         }
+    }
+
+    // Why the file is not read at all, or null: only a regular file of a sane size is (a device, a pipe, a
+    // directory behind a link, an empty or huge file is not), and nothing is opened before that is known.
+    private static string? Refusal(FileInfo entry)
+    {
+        var target = entry.LinkTarget == null ? entry : entry.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+        if (target == null || !target.Exists)
+        {
+            return "a link to nothing";
+        }
+        if (target.Length == 0)
+        {
+            return "empty, or not a regular file";
+        }
+        return target.Length > MaxFileBytes ? $"larger than {MaxFileBytes} bytes" : null;
+    }
+
+    // Reads at most the bound; null when there is more.
+    private static byte[]? ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxFileBytes + 1];
+        int n = 0, got;
+        while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0)
+        {
+            n += got;
+        }
+        return n > MaxFileBytes ? null : buffer[..n];
     }
 
     private void ReadValue(JsonProperty p)
@@ -223,7 +300,12 @@ public sealed class SettingsStore
         switch (el.ValueKind)
         {
             case JsonValueKind.String:
-                _values[p.Name] = new Value(SettingKind.String, el.GetString(), 0, 0f);
+                string text = el.GetString()!;
+                if (text.Length > MaxValueChars)
+                {
+                    break;
+                }
+                _values[p.Name] = new Value(SettingKind.String, text, 0, 0f);
                 return;
             case JsonValueKind.Number:
                 string raw = el.GetRawText();

@@ -5,7 +5,8 @@ namespace Frostvan.Platform;
 /// absolute value. The start value is read when the tween starts, after its delay. A tween made with
 /// <see cref="To"/> runs from the next tween step of the frame clock; one chained with <see cref="Then"/>
 /// starts when its predecessor completes, in the same step. Completion sets the exact end value, then calls
-/// the completion callback.
+/// the completion callback. A tween whose target has left the stage is dropped, its chain with it, without
+/// running any more of its callbacks.
 /// </summary>
 public sealed class Tween
 {

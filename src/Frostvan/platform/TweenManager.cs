@@ -89,7 +89,7 @@ public sealed class TweenManager
         while (i < _running.Count)
         {
             var t = _running[i];
-            if (t._stopped)
+            if (t._stopped || LeftStage(t))
             {
                 _running.RemoveAt(i);
                 continue;
@@ -105,7 +105,7 @@ public sealed class TweenManager
                 }
                 // Completed: its successor takes its place and uses the rest of this frame.
                 var next = t._next ?? Rewind(t);
-                if (next == null || next._stopped)
+                if (next == null || next._stopped || LeftStage(next))
                 {
                     _running.RemoveAt(i);
                     break;
@@ -115,6 +115,17 @@ public sealed class TweenManager
                 step = carry;
             }
         }
+    }
+
+    // A page switched away, or anything taken off the stage with it, runs none of its completions later.
+    private static bool LeftStage(Tween t)
+    {
+        if (!t._target.HasLeftStage)
+        {
+            return false;
+        }
+        MarkChain(t);
+        return true;
     }
 
     /// <summary>Returns the time left over after completion, or −1 while still running.</summary>

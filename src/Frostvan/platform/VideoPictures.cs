@@ -58,6 +58,11 @@ public sealed class VideoPictures : IDisposable
         {
             throw new FileNotFoundException("the file is missing", path);
         }
+        // The codec reads frames only as they are shown: a clip cut short would stop half-way without a word.
+        if (ContentCheck.Riff(path, "WEBP") is { } problem)
+        {
+            throw new InvalidDataException(problem);
+        }
         var data = SKData.Create(path) ?? throw new InvalidDataException("the file cannot be read");
         var codec = SKCodec.Create(data);
         if (codec == null)

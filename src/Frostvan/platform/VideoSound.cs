@@ -67,6 +67,10 @@ public class VideoSound : IDisposable
         {
             throw new FileNotFoundException("the file is missing", path);
         }
+        if (ContentCheck.Ogg(path) is { } problem)
+        {
+            throw new InvalidDataException(problem);
+        }
         try
         {
             var reader = new VorbisReader(path);

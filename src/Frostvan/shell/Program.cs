@@ -38,6 +38,11 @@ public static class Program
             host.Run();
             return 0;
         }
+        catch (NoVisibleWindowException e)
+        {
+            Console.Error.WriteLine($"Frostvan needs a display to open its window: {e.Message}.");
+            return 4;
+        }
         catch (TapeException e)
         {
             Console.Error.WriteLine($"Frostvan: {e.Message}");

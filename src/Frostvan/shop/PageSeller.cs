@@ -52,6 +52,9 @@ public sealed partial class PageSeller : FVNPage
     // Set once the page has asked to be switched away; its late sale steps must not reach the shared stand.
     private bool _left;
 
+    // Set once the coins have flown into the drawer: from then on the sale is paid and ends as sold.
+    private bool _moneyInDrawer;
+
     public PageSeller()
     {
         Name = "PageSeller";
@@ -126,6 +129,11 @@ public sealed partial class PageSeller : FVNPage
         if (_iceCreamStand.GetIceCream() is { } made)
         {
             _iceCreamStand.PutIceCream();
+            if (IceCreamStand.IsProductSold())
+            {
+                // A sold product goes on wiggling when the child comes back to it.
+                _iceCreamStand.ProductSoldAnim();
+            }
             FitOnScreen(made, W, H);
         }
         _loading = Add(new Sprite("loading") { Name = "_loading", AnchorX = 1, AnchorY = 0, X = W - 10, Y = 10, Visible = false }, 1000);
@@ -252,7 +260,8 @@ public sealed partial class PageSeller : FVNPage
         }
         _moneyPad.Reset();
         _cashregister.AnimMoneyToCashBox();
-        Tween.Wait(_cashregister, 0.7f, Reset);
+        // The coins take 0.3 s to fly into the drawer.
+        Tween.Wait(_cashregister, 0.3f, () => _moneyInDrawer = true).Then(Tween.Wait(_cashregister, 0.4f, Reset));
     }
 
     /// <summary>The end of a sale: the product is sold and wiggles, the till is cleared for the next one.</summary>
@@ -262,14 +271,20 @@ public sealed partial class PageSeller : FVNPage
         {
             return;
         }
-        IceCreamStand.BlockTransaction(false);
-        IceCreamStand.ProductSold(true);
+        SaleDone();
         _iceCreamStand.ProductSoldAnim();
         _cashregister.CloseCashBox();
         MoneyBagHide();
         _cashregister.GrabCheck();
         _allCoinsOnPlaceFuncCall = false;
         _moneyBagShown = false;
+        _moneyInDrawer = false;
+    }
+
+    private static void SaleDone()
+    {
+        IceCreamStand.BlockTransaction(false);
+        IceCreamStand.ProductSold(true);
     }
 
     public void ShowLoading()
@@ -295,14 +310,19 @@ public sealed partial class PageSeller : FVNPage
 
     // Leaving in the middle of a sale calls it off: the product stays on the stand unsold and the keys and
     // the fridge work again on the next visit. The waits that would end the sale later are dropped, so they
-    // cannot mark whatever a kitchen puts on the stand as sold.
+    // cannot mark whatever a kitchen puts on the stand as sold. Once the money is in the drawer the sale was
+    // paid: it ends as sold, whatever the child does next.
     private void Leave(FVNPageType page)
     {
         if (IsOnStage)
         {
             _left = true;
             Tween.StopAll(_cashregister);
-            if (IceCreamStand.TransactionBlocked())
+            if (_moneyInDrawer)
+            {
+                SaleDone();
+            }
+            else if (IceCreamStand.TransactionBlocked())
             {
                 IceCreamStand.BlockTransaction(false);
             }

@@ -153,6 +153,7 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        NoVisibleWindowException.ThrowIfUnseen(SdlEvents.VideoDriver());
         // The back buffer keeps the start-up size so the screen in points never changes.
         _bufferW = GraphicsDevice.PresentationParameters.BackBufferWidth;
         _bufferH = GraphicsDevice.PresentationParameters.BackBufferHeight;
@@ -299,15 +300,10 @@ public sealed class DesktopHost : Game
     private void WriteInspect()
     {
         _inspectDue = false;
-        try
-        {
-            InspectWriter.Write(_options.InspectFile!, _box, Window.ClientBounds.Width, Window.ClientBounds.Height);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"Inspect file {_options.InspectFile} cannot be written ({e.Message}).");
-        }
+        (_inspect ??= new InspectFile(_options.InspectFile!)).Write(_box, Window.ClientBounds.Width, Window.ClientBounds.Height);
     }
+
+    private InspectFile? _inspect;
 
     private void UpdateLetterbox()
     {

@@ -8,35 +8,59 @@ namespace Frostvan.Platform;
 /// </summary>
 internal sealed class DesktopLinkOpener(GameLog log) : ILinkOpener
 {
+    private bool _browserReported;
+
     public bool Open(string address)
     {
         if (!Links.IsOpenable(address, out var uri))
         {
-            log.Error($"Link not opened: \"{address}\" is not an http or https address.");
+            log.Error($"Link not opened: \"{Links.ForLog(address)}\" is not an http or https address.");
             return false;
         }
         string url = uri!.AbsoluteUri;
+        string shown = Links.ForLog(url);
         try
         {
-            var psi = MakeStartInfo(url, Environment.GetEnvironmentVariable("BROWSER"));
+            var psi = StartInfoFor(url, Environment.GetEnvironmentVariable("BROWSER"));
             using var p = Process.Start(psi);
-            log.Info($"Opened link {url}");
+            log.Info($"Opened link {shown}");
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Error($"Link {url} could not be opened ({e.Message}).");
+            log.Error($"Link {shown} could not be opened ({e.Message}).");
             return false;
         }
     }
 
+    /// <summary>The opener for this address: $BROWSER when it names a command, else the system's (said once).</summary>
+    internal ProcessStartInfo StartInfoFor(string url, string? browser)
+    {
+        if (!string.IsNullOrWhiteSpace(browser) && FirstCommand(browser) == null)
+        {
+            if (!_browserReported)
+            {
+                _browserReported = true;
+                log.Error($"BROWSER=\"{browser}\" names no command; links open with the system's opener.");
+            }
+            browser = null;
+        }
+        return MakeStartInfo(url, browser);
+    }
+
+    // $BROWSER is a list of commands; the first, split into its words, or null when there is none.
+    private static string[]? FirstCommand(string browser)
+    {
+        var commands = browser.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var words = commands.Length == 0 ? [] : commands[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words.Length == 0 || words[0] == "%s" ? null : words;
+    }
+
     internal static ProcessStartInfo MakeStartInfo(string url, string? browser)
     {
-        if (!string.IsNullOrWhiteSpace(browser))
+        if (!string.IsNullOrWhiteSpace(browser) && FirstCommand(browser) is { } parts)
         {
-            // $BROWSER is a list of commands; take the first, with %s standing for the address.
-            string first = browser.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
-            var parts = first.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // The first command of $BROWSER, with %s standing for the address.
             var psi = new ProcessStartInfo(parts[0]) { UseShellExecute = false };
             bool placed = false;
             foreach (var arg in parts.Skip(1))

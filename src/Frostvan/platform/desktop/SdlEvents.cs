@@ -42,20 +42,38 @@ internal static unsafe class SdlEvents
         {
             return true;
         }
-        foreach (var name in LibraryNames())
+        if (TryExport("SDL_AddEventWatch", out var add))
         {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
-                || NativeLibrary.TryLoad(name, out lib))
+            var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
+            addWatch(&OnEvent, 0);
+            Installed = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen" …), or null.</summary>
+    public static string? VideoDriver()
+    {
+        if (!TryExport("SDL_GetCurrentVideoDriver", out var get))
+        {
+            return null;
+        }
+        return Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)get)());
+    }
+
+    private static bool TryExport(string name, out nint export)
+    {
+        foreach (var lib in LibraryNames())
+        {
+            if ((NativeLibrary.TryLoad(lib, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle)
+                || NativeLibrary.TryLoad(lib, out handle))
+                && NativeLibrary.TryGetExport(handle, name, out export))
             {
-                if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add))
-                {
-                    var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
-                    addWatch(&OnEvent, 0);
-                    Installed = true;
-                    return true;
-                }
+                return true;
             }
         }
+        export = 0;
         return false;
     }
 

@@ -62,7 +62,8 @@ public sealed class ShellTests : IDisposable
         using (Game.Boot(_data))
         {
         }
-        typeof(FrostvanGame).GetMethod("Forget", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        // A game whose game object was never made.
+        GameContext.Enter(new GameContext());
         var e = Assert.Throws<InvalidOperationException>(FrostvanGame.Shared);
         Assert.Equal("FrostvanGame not created!", e.Message);
     }

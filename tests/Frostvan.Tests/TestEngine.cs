@@ -1,7 +1,5 @@
 using Frostvan.Platform;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Frostvan.Tests;
 
 /// <summary>A fresh engine in memory with a small atlas of made-up elements.</summary>

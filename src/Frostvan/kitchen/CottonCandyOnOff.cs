@@ -8,7 +8,9 @@ namespace Frostvan.Kitchen;
 /// </summary>
 public sealed class CottonCandyOnOff : Sprite
 {
-    public static CottonCandyOnOff? instance;
+    // One per running game.
+    private static readonly PerGame<CottonCandyOnOff> s_instance = new();
+    public static CottonCandyOnOff? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public bool status;
 

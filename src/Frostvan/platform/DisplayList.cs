@@ -28,9 +28,9 @@ internal sealed class DisplayList
         public Kind Kind;
     }
 
-    // One thread draws, as the engine runs on one thread; only the type table is shared more widely.
+    // One thread draws a game. The type table and the counters are shared by every game in the process; the
+    // count of tree changes is each game's own.
     private static readonly ConcurrentDictionary<Type, Kind> s_kinds = new();
-    private static long s_shape;
     private static long s_builds;
     private static long s_stamp;
 
@@ -69,7 +69,7 @@ internal sealed class DisplayList
     }
 
     /// <summary>Something was added, removed, shown, hidden or re-sorted: every list walks its tree again.</summary>
-    public static void ShapeChanged() => s_shape++;
+    public static void ShapeChanged() => Engine.Context.Shape++;
 
     public void Queue(Node node)
     {
@@ -82,7 +82,7 @@ internal sealed class DisplayList
 
     public void Draw(Node root, IRenderSink sink, in Matrix3x2 toPixels)
     {
-        if (_shape != s_shape || toPixels != _toPixels || root._transformChanged || !Patch())
+        if (_shape != Engine.Context.Shape || toPixels != _toPixels || root._transformChanged || !Patch())
         {
             Rebuild(root, toPixels);
         }
@@ -154,10 +154,10 @@ internal sealed class DisplayList
 
     private void Rebuild(Node root, in Matrix3x2 toPixels)
     {
-        _shape = s_shape;
+        _shape = Engine.Context.Shape;
         _toPixels = toPixels;
         long previousBuild = _build;
-        _build = ++s_builds;
+        _build = Interlocked.Increment(ref s_builds);
         ForgetChanged(0);
         _segmentsStale = true;
         (_previous, _entries) = (_entries, _previous);
@@ -326,7 +326,7 @@ internal sealed class DisplayList
         {
             node._transformChanged = false;
             node._pixels = node.LocalMatrix * parentPixels;
-            node._pixelsStamp = ++s_stamp;
+            node._pixelsStamp = Interlocked.Increment(ref s_stamp);
             node._parentPixelsStamp = parentStamp;
         }
     }

@@ -11,44 +11,48 @@ public static class Engine
 {
     public const float FrameTime = 1f / 60f;
 
-    private static readonly Queue<Touch> s_touches = new();
+    // Every member reads the current game's own; see GameContext.
+    private static GameContext C => GameContext.Current;
 
-    public static Stage Stage { get; private set; } = new();
+    /// <summary>The game this flow is running.</summary>
+    public static GameContext Context => C;
+
+    public static Stage Stage => C.Stage;
 
     /// <summary>Drawn above the stage and offered touches first: the video overlay, house adverts.</summary>
-    public static Stage Overlay { get; private set; } = new() { Name = "overlay" };
-    public static ScreenMetrics Screen { get; private set; } = new(480, 320);
-    public static AtlasSet Atlases { get; private set; } = new();
-    public static GameLog Log { get; private set; } = new();
-    public static SettingsStore Settings { get; private set; } = new(null, Log);
-    public static ISoundPlayer Sound { get; private set; } = new RecordingSoundPlayer(new SoundFiles(null, Log));
-    public static GameInput Input { get; private set; } = new();
-    public static TweenManager Tweens { get; private set; } = new();
-    public static Routines Routines { get; private set; } = new();
-    public static SceneManager Scenes { get; private set; } = new();
-    public static FrameSignals Frame { get; private set; } = new();
-    public static TouchDispatcher Touches { get; private set; } = new();
-    public static GameRandom Random { get; private set; } = new(1);
-    public static ILinkOpener LinkOpener { get; private set; } = new RecordingLinkOpener();
-    public static ICameraDevices Cameras { get; private set; } = new NoCameras();
-    public static ArtLoader Art { get; set; } = new("Content", "_Scale1", 1f, null);
+    public static Stage Overlay => C.Overlay;
+    public static ScreenMetrics Screen => C.Screen;
+    public static AtlasSet Atlases => C.Atlases;
+    public static GameLog Log => C.Log;
+    public static SettingsStore Settings => C.Settings;
+    public static ISoundPlayer Sound => C.Sound;
+    public static GameInput Input => C.Input;
+    public static TweenManager Tweens { get => C.Tweens; private set => C.Tweens = value; }
+    public static Routines Routines { get => C.Routines; private set => C.Routines = value; }
+    public static SceneManager Scenes => C.Scenes;
+    public static FrameSignals Frame { get => C.Frame; private set => C.Frame = value; }
+    public static TouchDispatcher Touches { get => C.TouchDispatch; private set => C.TouchDispatch = value; }
+    public static GameRandom Random => C.Random;
+    public static ILinkOpener LinkOpener { get => C.LinkOpener; private set => C.LinkOpener = value; }
+    public static ICameraDevices Cameras => C.Cameras;
+    public static ArtLoader Art { get => C.Art; set => C.Art = value; }
 
     /// <summary>The command line of this run: choices a school or a packager makes for one run only.</summary>
-    public static GameOptions Options { get; set; } = new();
+    public static GameOptions Options { get => C.Options; set => C.Options = value; }
 
     /// <summary>What the inspect file calls the current page; set by page switching.</summary>
-    public static string? PageName { get; set; }
+    public static string? PageName { get => C.PageName; set => C.PageName = value; }
 
     /// <summary>The colour behind everything; pages may set their own.</summary>
-    public static Colour BackgroundColour { get; set; } = Colour.Black;
+    public static Colour BackgroundColour { get => C.BackgroundColour; set => C.BackgroundColour = value; }
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount { get => C.FrameCount; private set => C.FrameCount = value; }
 
     /// <summary>Set for a run started with --record.</summary>
-    public static TapeRecorder? Recorder { get; private set; }
+    public static TapeRecorder? Recorder { get => C.Recorder; private set => C.Recorder = value; }
 
     /// <summary>Set for a run started with --replay; dropped once the tape has run out.</summary>
-    public static TapePlayer? Player { get; private set; }
+    public static TapePlayer? Player { get => C.Player; private set => C.Player = value; }
 
     public static void UseTape(TapeRecorder? recorder, TapePlayer? player)
     {
@@ -58,28 +62,30 @@ public static class Engine
     }
 
     /// <summary>Set by the host while the window is minimised or wholly hidden; losing focus alone is not hidden.</summary>
-    public static bool WindowHidden { get; set; }
+    public static bool WindowHidden { get => C.WindowHidden; set => C.WindowHidden = value; }
 
     /// <summary>Raised each frame after input is sampled and before touches, frozen or not: the grown-ups' keys.</summary>
-    public static event Action? FrameStarted;
+    public static event Action? FrameStarted
+    {
+        add => C.FrameStarted += value;
+        remove => C.FrameStarted -= value;
+    }
 
     /// <summary>Set when the game asks to quit (a grown-up said so at the gate); the host closes the window.</summary>
-    public static bool QuitAsked { get; private set; }
+    public static bool QuitAsked { get => C.QuitAsked; private set => C.QuitAsked = value; }
 
     public static void Quit() => QuitAsked = true;
 
     /// <summary>Set by the game while closing the window should first ask the gate's question.</summary>
-    public static bool CloseAsksFirst { get; set; }
+    public static bool CloseAsksFirst { get => C.CloseAsksFirst; set => C.CloseAsksFirst = value; }
 
-    private sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Node Layer);
-
-    private static readonly Stack<Held> s_held = new();
+    internal sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Node Layer);
 
     /// <summary>True while a layer holds the game still beneath it.</summary>
-    public static bool IsFrozen => s_held.Count > 0;
+    public static bool IsFrozen => C.HeldLayers.Count > 0;
 
     /// <summary>The layer on top while frozen.</summary>
-    public static Node? FrozenLayer => s_held.Count > 0 ? s_held.Peek().Layer : null;
+    public static Node? FrozenLayer => C.HeldLayers.Count > 0 ? C.HeldLayers.Peek().Layer : null;
 
     /// <summary>
     /// Holds everything beneath a layer still, exactly as it is: the page's tweens, routines, frame updates,
@@ -88,7 +94,7 @@ public static class Engine
     /// </summary>
     public static void Freeze(Node layer)
     {
-        s_held.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, layer));
+        C.HeldLayers.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, layer));
         Tweens = new TweenManager();
         Routines = new Routines();
         Frame = new FrameSignals();
@@ -104,11 +110,11 @@ public static class Engine
     /// </summary>
     public static void Thaw()
     {
-        if (s_held.Count == 0)
+        if (C.HeldLayers.Count == 0)
         {
             return;
         }
-        var held = s_held.Pop();
+        var held = C.HeldLayers.Pop();
         held.Layer.RemoveFromParent();
         (Tweens, Routines, Frame, Touches, BackgroundColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background);
         if (Touches.ActiveId is int id)
@@ -119,54 +125,32 @@ public static class Engine
     }
 
     /// <summary>Set by page switching; cleared at the start of each frame.</summary>
-    public static bool PageChangedThisFrame { get; set; }
+    public static bool PageChangedThisFrame { get => C.PageChangedThisFrame; set => C.PageChangedThisFrame = value; }
 
     public static void SetLinkOpener(ILinkOpener links) => LinkOpener = links;
 
     /// <summary>Seconds of game time: frames × 1/60.</summary>
     public static double Time => FrameCount * (double)FrameTime;
 
-    /// <summary>Replaces every service; the stage, tweens, routines and scenes start empty.</summary>
+    /// <summary>Starts a new game with these services and makes it the current one; the stage, tweens, routines and scenes start empty.</summary>
     public static void Reset(ScreenMetrics screen, GameLog log, SettingsStore settings, ISoundPlayer sound,
         GameRandom random, ILinkOpener links, ICameraDevices cameras)
     {
-        Scenes.Clear();
-        Tweens.Clear();
-        Routines.Clear();
-        Frame.Clear();
-        s_touches.Clear();
-        Stage = new Stage();
-        Overlay = new Stage { Name = "overlay" };
-        Screen = screen;
-        Atlases = new AtlasSet();
-        Log = log;
-        Settings = settings;
-        Sound = sound;
-        Input = new GameInput();
-        Tweens = new TweenManager();
-        Routines = new Routines();
-        Scenes = new SceneManager();
-        Frame = new FrameSignals();
-        Touches = new TouchDispatcher();
-        Random = random;
-        LinkOpener = links;
-        Cameras = cameras;
-        BackgroundColour = Colour.Black;
-        Art = new ArtLoader("Content", screen.Suffix, screen.ResourceScale, null);
-        PageName = null;
-        HouseAds.Reset();
-        s_held.Clear();
-        FrameStarted = null;
-        QuitAsked = false;
-        CloseAsksFirst = false;
-        WindowHidden = false;
-        Options = new GameOptions();
-        FrameCount = 0;
-        UseTape(null, null);
+        GameContext.Enter(new GameContext
+        {
+            Screen = screen,
+            Log = log,
+            Settings = settings,
+            Sound = sound,
+            Random = random,
+            LinkOpener = links,
+            Cameras = cameras,
+            Art = new ArtLoader("Content", screen.Suffix, screen.ResourceScale, null),
+        });
     }
 
     /// <summary>Queues a touch, in stage points, for the start of the next frame.</summary>
-    public static void QueueTouch(Touch touch) => s_touches.Enqueue(touch);
+    public static void QueueTouch(Touch touch) => C.Touches.Enqueue(touch);
 
     public static IEnumerable<Stage> Roots()
     {
@@ -182,7 +166,7 @@ public static class Engine
         Input.BeginFrame();
         if (Player != null)
         {
-            Player.Apply(FrameCount, s_touches, Input);
+            Player.Apply(FrameCount, C.Touches, Input);
             if (Player.Finished)
             {
                 Player = null;
@@ -190,18 +174,18 @@ public static class Engine
         }
         else
         {
-            Recorder?.Capture(FrameCount, s_touches, Input);
+            Recorder?.Capture(FrameCount, C.Touches, Input);
         }
-        FrameStarted?.Invoke();
+        C.FrameStarted?.Invoke();
         // Under the grown-ups' corner the advert waits with the page; the corner has the back key.
         if (!IsFrozen && Input.BackPressed && HouseAds.BackClosesShown())
         {
             Input.TakeBack();
         }
-        while (s_touches.Count > 0)
+        while (C.Touches.Count > 0)
         {
             var layer = FrozenLayer;
-            Touches.Dispatch(layer ?? Stage, layer == null ? Overlay : null, s_touches.Dequeue());
+            Touches.Dispatch(layer ?? Stage, layer == null ? Overlay : null, C.Touches.Dequeue());
         }
         bool frozen = IsFrozen;
         Frame.RaiseUpdate(FrameTime);

@@ -10,8 +10,6 @@ public interface IGameEntry
 /// <summary>Sets up the engine's services for a run, the same way for every host.</summary>
 public static class GameBoot
 {
-    private static DataFolderLock? s_lock;
-
     public static void Boot(GameOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
         Func<GameLog, ISoundPlayer> makeSound, ILinkOpener? links, ICameraDevices cameras, Func<string, object>? loadTexture,
         bool logToConsole)
@@ -21,8 +19,7 @@ public static class GameBoot
         string? settingsPath = null;
         bool second = false;
         string? lockFailure = null;
-        s_lock?.Dispose();
-        s_lock = null;
+        DataFolderLock? folderLock = null;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -35,7 +32,7 @@ public static class GameBoot
         if (settingsPath != null)
         {
             // The settings are read whatever the lock does; only saving waits for it.
-            lockFailure = TakeLock(dataDir, out second);
+            lockFailure = TakeLock(dataDir, out folderLock, out second);
             if (!second)
             {
                 log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
@@ -50,10 +47,15 @@ public static class GameBoot
         else if (lockFailure != null)
         {
             log.Error($"The lock file in {dataDir} cannot be made ({lockFailure}); settings are saved once it can.");
-            settings.SaveAllowed = () => s_lock != null || (TakeLock(dataDir, out _) == null && s_lock != null);
         }
         int seed = options.Seed ?? Environment.TickCount;
         Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
+        var game = Engine.Context;
+        game.FolderLock = folderLock;
+        if (!second && lockFailure != null)
+        {
+            settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
+        }
         Engine.Options = options;
         Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
         if (options.ReplayTape != null)
@@ -70,13 +72,14 @@ public static class GameBoot
     }
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.
-    private static string? TakeLock(string dataDir, out bool second)
+    private static string? TakeLock(string dataDir, out DataFolderLock? folderLock, out bool second)
     {
         second = false;
+        folderLock = null;
         try
         {
-            s_lock = DataFolderLock.TryTake(dataDir);
-            second = s_lock == null;
+            folderLock = DataFolderLock.TryTake(dataDir);
+            second = folderLock == null;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -85,14 +88,14 @@ public static class GameBoot
         }
     }
 
-    /// <summary>Writes what is unsaved and lets go of files; called once at exit.</summary>
+    /// <summary>Writes what is unsaved and lets go of the current game's files; called once at its end.</summary>
     public static void Shutdown()
     {
         Engine.Settings.Flush();
         Engine.UseTape(null, null);
         Engine.Sound.Dispose();
         Engine.Log.Dispose();
-        s_lock?.Dispose();
-        s_lock = null;
+        Engine.Context.FolderLock?.Dispose();
+        Engine.Context.FolderLock = null;
     }
 }

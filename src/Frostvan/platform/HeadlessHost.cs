@@ -29,14 +29,20 @@ public sealed record HeadlessOptions
 public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _tempDir;
+    // This host's game, made current again by every call so that two hosts can take turns in one flow.
+    private readonly GameContext _game;
     private readonly CountingSink _sink = new();
     private int _nextTouchId = 1;
     private int _touchId;
 
-    private HeadlessHost(string? tempDir)
+    private HeadlessHost(string? tempDir, GameContext game)
     {
         _tempDir = tempDir;
+        _game = game;
     }
+
+    /// <summary>This host's game, now the current one.</summary>
+    public GameContext Game => GameContext.Enter(_game);
 
     public static HeadlessHost Boot(IGameEntry entry, HeadlessOptions? options = null)
     {
@@ -44,7 +50,6 @@ public sealed class HeadlessHost : IDisposable
         string? temp = null;
         string dataDir = options.DataDir ?? (temp = Directory.CreateTempSubdirectory("frostvan-").FullName);
         string content = options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content");
-        var host = new HeadlessHost(temp);
         var go = new GameOptions
         {
             DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height,
@@ -54,18 +59,18 @@ public sealed class HeadlessHost : IDisposable
         GameBoot.Boot(go, entry, go.WindowWidth, go.WindowHeight, content,
             log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
             new RecordingLinkOpener(), new ListedCameras(options.Cameras), null, options.LogToConsole);
-        return host;
+        return new HeadlessHost(temp, Engine.Context);
     }
 
-    public string DataDir => Path.GetDirectoryName(Engine.Settings.FilePath ?? "") ?? "";
-    public Stage Stage => Engine.Stage;
-    public Stage Overlay => Engine.Overlay;
-    public IReadOnlyList<LogLine> Log => Engine.Log.Lines;
-    public IReadOnlyList<SoundEvent> Sounds => ((RecordingSoundPlayer)Engine.Sound).Events;
-    public RecordingSoundPlayer SoundPlayer => (RecordingSoundPlayer)Engine.Sound;
-    public IReadOnlyList<string> LinksOpened => ((RecordingLinkOpener)Engine.LinkOpener).Opened;
-    public SettingsStore Settings => Engine.Settings;
-    public int Frame => Engine.FrameCount;
+    public string DataDir => Path.GetDirectoryName(Game.Settings.FilePath ?? "") ?? "";
+    public Stage Stage => Game.Stage;
+    public Stage Overlay => Game.Overlay;
+    public IReadOnlyList<LogLine> Log => Game.Log.Lines;
+    public IReadOnlyList<SoundEvent> Sounds => ((RecordingSoundPlayer)Game.Sound).Events;
+    public RecordingSoundPlayer SoundPlayer => (RecordingSoundPlayer)Game.Sound;
+    public IReadOnlyList<string> LinksOpened => ((RecordingLinkOpener)Game.LinkOpener).Opened;
+    public SettingsStore Settings => Game.Settings;
+    public int Frame => Game.FrameCount;
 
     /// <summary>Sprites submitted and texture switches in the last drawn frame.</summary>
     public int LastDrawCalls => _sink.Calls;
@@ -74,6 +79,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames; each is drawn into a counting sink, as the window would draw it.</summary>
     public void Step(int frames = 1)
     {
+        GameContext.Enter(_game);
         for (int i = 0; i < frames; i++)
         {
             Engine.RunFrame();
@@ -86,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Draw()
     {
+        GameContext.Enter(_game);
         _sink.Reset();
         SceneRenderer.Draw(Engine.Stage, _sink, Engine.Screen);
         SceneRenderer.Draw(Engine.Overlay, _sink, Engine.Screen);
@@ -94,12 +101,13 @@ public sealed class HeadlessHost : IDisposable
     public void TouchBegan(float x, float y)
     {
         _touchId = _nextTouchId++;
+        GameContext.Enter(_game);
         Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Began));
     }
 
-    public void TouchMoved(float x, float y) => Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Moved));
-    public void TouchEnded(float x, float y) => Engine.QueueTouch(new Touch(_touchId, new Point2(x, y), TouchPhase.Ended));
-    public void TouchCancelled() => Engine.QueueTouch(new Touch(_touchId, Point2.Zero, TouchPhase.Cancelled));
+    public void TouchMoved(float x, float y) => Game.Touches.Enqueue(new Touch(_touchId, new Point2(x, y), TouchPhase.Moved));
+    public void TouchEnded(float x, float y) => Game.Touches.Enqueue(new Touch(_touchId, new Point2(x, y), TouchPhase.Ended));
+    public void TouchCancelled() => Game.Touches.Enqueue(new Touch(_touchId, Point2.Zero, TouchPhase.Cancelled));
 
     /// <summary>A touch down and up within one frame, then that frame.</summary>
     public void Tap(float x, float y)
@@ -116,23 +124,25 @@ public sealed class HeadlessHost : IDisposable
         Tap(p.X, p.Y);
     }
 
-    public void Back() => Engine.Input.PressBack();
+    public void Back() => Game.Input.PressBack();
 
     /// <summary>The grown-ups' key combination (Ctrl+Shift+G in a window).</summary>
-    public void GrownUpsKeys() => Engine.Input.PressGrownUps();
+    public void GrownUpsKeys() => Game.Input.PressGrownUps();
 
     /// <summary>The window's close button or Alt+F4, when the game holds closing back to ask the gate first.</summary>
-    public void CloseWindow() => Engine.Input.RequestClose();
+    public void CloseWindow() => Game.Input.RequestClose();
 
     public void Tilt(Acceleration reading)
     {
-        Engine.Input.ExternalTilt = true;
-        Engine.Input.Acceleration = reading;
+        var input = Game.Input;
+        input.ExternalTilt = true;
+        input.Acceleration = reading;
     }
 
     /// <summary>The first node with that name on the stage or the overlay, in draw order.</summary>
     public Node? Find(string name)
     {
+        GameContext.Enter(_game);
         foreach (var root in Engine.Roots())
         {
             var n = Find(root, name);
@@ -162,10 +172,11 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public string InspectJson() =>
-        System.Text.Encoding.UTF8.GetString(InspectWriter.Build(new Letterbox(0, 0, 1), Engine.Screen.PixelWidth, Engine.Screen.PixelHeight));
+        System.Text.Encoding.UTF8.GetString(InspectWriter.Build(new Letterbox(0, 0, 1), Game.Screen.PixelWidth, Game.Screen.PixelHeight));
 
     public void Dispose()
     {
+        GameContext.Enter(_game);
         GameBoot.Shutdown();
         if (_tempDir != null)
         {

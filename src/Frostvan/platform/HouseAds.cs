@@ -19,25 +19,29 @@ public static class HouseAds
     public const float LoadDelay = 0.5f;
     private static readonly object s_owner = new();
 
-    public static bool FailNextLoad { get; set; }
-    public static bool FailNextOpen { get; set; }
-
-    /// <summary>Posters the house adverts take turns with.</summary>
-    public static string[] Posters { get; set; } = ["ad_house_1", "ad_house_2"];
-
-    public static int Loads { get; private set; }
-
-    internal static void Reset()
+    // Each running game has adverts of its own.
+    private sealed class State
     {
-        FailNextLoad = false;
-        FailNextOpen = false;
-        Off = false;
-        Loads = 0;
-        Showing = null;
+        public bool FailNextLoad, FailNextOpen, Off;
+        public string[] Posters = ["ad_house_1", "ad_house_2"];
+        public int Loads;
+        public HouseInterstitial? Showing;
     }
 
+    private static readonly PerGame<State> s_state = new();
+
+    private static State S => s_state.GetOrMake(() => new State());
+
+    public static bool FailNextLoad { get => S.FailNextLoad; set => S.FailNextLoad = value; }
+    public static bool FailNextOpen { get => S.FailNextOpen; set => S.FailNextOpen = value; }
+
+    /// <summary>Posters the house adverts take turns with.</summary>
+    public static string[] Posters { get => S.Posters; set => S.Posters = value; }
+
+    public static int Loads { get => S.Loads; private set => S.Loads = value; }
+
     /// <summary>The advert on the screen, if any.</summary>
-    public static HouseInterstitial? Showing { get; internal set; }
+    public static HouseInterstitial? Showing { get => S.Showing; internal set => S.Showing = value; }
 
     /// <summary>
     /// The back key with an advert on the screen closes the advert, as a phone's back key closes an
@@ -54,7 +58,7 @@ public static class HouseAds
     }
 
     /// <summary>True when the "AdsOff" setting is "true": every load answers that there is nothing to show.</summary>
-    public static bool Off { get; private set; }
+    public static bool Off { get => S.Off; private set => S.Off = value; }
 
     /// <summary>A grown-up switched adverts off or on: holds at once, for an advert already loaded too.</summary>
     public static void SwitchOff(bool off) => Off = off;

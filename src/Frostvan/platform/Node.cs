@@ -195,7 +195,7 @@ public class Node
         }
         child._parent = this;
         child._leftStage = false;
-        child._insertion = ++s_insertionCounter;
+        child._insertion = Interlocked.Increment(ref s_insertionCounter);
         _children.Add(child);
         DisplayList.ShapeChanged();
         if (_children.Count > 1 && child._z < _children[^2]._z)

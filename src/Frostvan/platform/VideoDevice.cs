@@ -6,7 +6,8 @@ namespace Frostvan.Platform;
 /// </summary>
 public class VideoDevice
 {
-    public static VideoDevice Current { get; set; } = new();
+    /// <summary>The current game's; the desktop host puts in its own.</summary>
+    public static VideoDevice Current { get => Engine.Context.Video; set => Engine.Context.Video = value; }
 
     /// <summary>A texture for pictures of that size, or null when nothing is drawn for real.</summary>
     public virtual object? CreateTexture(int width, int height) => null;

@@ -5,7 +5,9 @@ namespace Frostvan.Shell;
 /// <summary>Keeps one interstitial advert loaded, shows it on request and loads the next after each showing.</summary>
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? Instance;
+    // One per running game.
+    private static readonly PerGame<AdsManager> s_instance = new();
+    public static AdsManager? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public string _adUnitId = "";
     public HouseInterstitial? interstitialAd;

@@ -8,7 +8,9 @@ namespace Frostvan.Shell;
 /// </summary>
 public sealed class ChildLock : Node
 {
-    private static ChildLock? instance;
+    // One per running game.
+    private static readonly PerGame<ChildLock> s_instance = new();
+    private static ChildLock? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public Sprite _bg = null!;
     public Sprite _btn1 = null!, _btn2 = null!, _btn3 = null!, _btn4 = null!, _btn5 = null!, _btn6 = null!, _btn7 = null!, _btn8 = null!, _btn9 = null!;
@@ -67,7 +69,6 @@ public sealed class ChildLock : Node
     /// <summary>The grown-ups' back key on their gate: the same as a wrong answer.</summary>
     internal void GiveUp() => checkAnswer(-1);
 
-    internal static void Forget() => instance = null;
 
     private void Start()
     {

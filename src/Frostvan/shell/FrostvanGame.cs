@@ -9,7 +9,9 @@ namespace Frostvan.Shell;
 /// </summary>
 public sealed class FrostvanGame : Behaviour
 {
-    private static FrostvanGame? instance;
+    // One per running game.
+    private static readonly PerGame<FrostvanGame> s_instance = new();
+    private static FrostvanGame? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public FVNPageType _currentPageType = FVNPageType.None;
     public FVNPage? _currentPage;
@@ -31,8 +33,6 @@ public sealed class FrostvanGame : Behaviour
         }
         return instance;
     }
-
-    internal static void Forget() => instance = null;
 
     /// <summary>The game object when there is one, for code that may run before it starts.</summary>
     internal static FrostvanGame? Existing => instance is { IsDestroyed: false } ? instance : null;

@@ -14,7 +14,9 @@ public sealed class VideoOurAds : Behaviour
     /// <summary>The frame's window, in the frame's own points: the picture is fitted into it.</summary>
     private const float WindowWidth = 200f, WindowHeight = 113f;
 
-    public static VideoOurAds? instance;
+    // One per running game.
+    private static readonly PerGame<VideoOurAds> s_instance = new();
+    public static VideoOurAds? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public Node canvas = null!;
     public Sprite? image;

@@ -8,11 +8,23 @@ namespace Frostvan.Shop;
 /// </summary>
 public sealed class IceCreamStand : Node
 {
-    public static IceCreamStand? instance;
-    public static IceCreamObject? _myIceCream;
-    public static bool _productSold;
-    public static bool _iceCreamOnStand;
-    public static bool _transactionBlock;
+    // The stand and its flags, one set per running game.
+    private sealed class Sale
+    {
+        public IceCreamStand? Stand;
+        public IceCreamObject? MyIceCream;
+        public bool ProductSold, IceCreamOnStand, TransactionBlock;
+    }
+
+    private static readonly PerGame<Sale> s_sale = new();
+
+    private static Sale S => s_sale.GetOrMake(() => new Sale());
+
+    public static IceCreamStand? instance { get => S.Stand; set => S.Stand = value; }
+    public static IceCreamObject? _myIceCream { get => S.MyIceCream; set => S.MyIceCream = value; }
+    public static bool _productSold { get => S.ProductSold; set => S.ProductSold = value; }
+    public static bool _iceCreamOnStand { get => S.IceCreamOnStand; set => S.IceCreamOnStand = value; }
+    public static bool _transactionBlock { get => S.TransactionBlock; set => S.TransactionBlock = value; }
 
     public Sprite _body;
 
@@ -28,14 +40,7 @@ public sealed class IceCreamStand : Node
     public static IceCreamStand Shared() => instance ?? new IceCreamStand();
 
     /// <summary>Forgets the stand and its flags, as a fresh start of the game does.</summary>
-    internal static void ResetForNewGame()
-    {
-        instance = null;
-        _myIceCream = null;
-        _productSold = false;
-        _iceCreamOnStand = false;
-        _transactionBlock = false;
-    }
+    internal static void ResetForNewGame() => s_sale.Value = new Sale();
 
     public new float Width() => _body.Width;
 

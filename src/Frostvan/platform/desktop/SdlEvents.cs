@@ -36,20 +36,29 @@ internal static unsafe class SdlEvents
         {
             return true;
         }
+        if (TryGetExport("SDL_AddEventWatch", out var add))
+        {
+            var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
+            addWatch(&OnEvent, 0);
+            Installed = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A function of the SDL library the game's framework ships.</summary>
+    public static bool TryGetExport(string export, out nint address)
+    {
         foreach (var name in LibraryNames())
         {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
+            if ((NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
                 || NativeLibrary.TryLoad(name, out lib))
+                && NativeLibrary.TryGetExport(lib, export, out address))
             {
-                if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add))
-                {
-                    var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
-                    addWatch(&OnEvent, 0);
-                    Installed = true;
-                    return true;
-                }
+                return true;
             }
         }
+        address = 0;
         return false;
     }
 

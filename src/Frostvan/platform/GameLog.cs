@@ -30,6 +30,11 @@ public sealed class GameLog : IDisposable
                 File.Move(path, Path.ChangeExtension(path, ".previous.log"), overwrite: true);
             }
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Lines written before the file opened (the version first of all) go into it too.
+            foreach (var l in _lines)
+            {
+                _file.WriteLine(Format(l.Level, l.Text));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,7 +50,7 @@ public sealed class GameLog : IDisposable
     private void Write(LogLevel level, string text)
     {
         _lines.Add(new LogLine(Engine.FrameCount, level, text));
-        string line = level == LogLevel.Error ? "ERROR " + text : text;
+        string line = Format(level, text);
         if (ToConsole)
         {
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
@@ -59,6 +64,8 @@ public sealed class GameLog : IDisposable
             _file = null;
         }
     }
+
+    private static string Format(LogLevel level, string text) => level == LogLevel.Error ? "ERROR " + text : text;
 
     public int Count(string text) => _lines.Count(l => l.Text == text);
 

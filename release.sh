@@ -28,12 +28,12 @@ install_tools() {
 }
 
 # What the game never loads at run time: the debugger's and tracing's libraries, the spare garbage
-# collectors, the crash-dump tool and symbol files.
+# collectors, the crash-dump tool, QUIC (the game opens no connection) and symbol files.
 slim() {
   local out="$1"
   find "$out" -maxdepth 1 \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dwarf' -o -name 'createdump*' \
     -o -name '*mscordaccore*' -o -name '*mscordbi*' -o -name '*clrgc*' -o -name 'libcoreclrtraceptprovider.so' \
-    -o -name 'Microsoft.DiaSymReader.Native.*' \) -delete
+    -o -name 'Microsoft.DiaSymReader.Native.*' -o -name 'msquic.dll' -o -name 'libmsquic.so' \) -delete
 }
 
 # Sounds go as Ogg Vorbis (the game plays either; WAV is tried first, so the WAV must go).

@@ -1,7 +1,8 @@
 ; The Windows installer: for the current user, no administrator rights, a Start-menu entry with the icon,
 ; an uninstaller in the list of installed apps, and /S for a school's silent deployment.
 ; makensis -DVERSION=1.0.0 -DSRC=<win-x64 folder> -DICON=<frostvan.ico> -DOUT=<setup.exe> frostvan.nsi
-Unicode true
+; The game is for 64-bit Windows, and so is its installer.
+Target amd64-unicode
 SetCompressor /SOLID lzma
 RequestExecutionLevel user
 Name "Frostvan"

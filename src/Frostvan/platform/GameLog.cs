@@ -49,7 +49,8 @@ public sealed class GameLog : IDisposable
 
     private void Write(LogLevel level, string text)
     {
-        _lines.Add(new LogLine(Engine.FrameCount, level, text));
+        // Lines of a boot, before this log is the engine's, belong to the new game's frame 0.
+        _lines.Add(new LogLine(ReferenceEquals(Engine.Log, this) ? Engine.FrameCount : 0, level, text));
         string line = Format(level, text);
         if (ToConsole)
         {

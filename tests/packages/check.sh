@@ -48,9 +48,12 @@ LIN="$REL/frostvan-linux-x64"
 if [ -d "$LIN" ]; then
   check "folder $(mb "$LIN") MB (at most 60)" [ "$(mb "$LIN")" -le 60 ]
   check "archive $(mb "$REL/frostvan-linux-x64.tar.gz") MB (at most 30)" [ "$(mb "$REL/frostvan-linux-x64.tar.gz")" -le 30 ]
-  left="$(find "$LIN" \( -name '*.pdb' -o -name '*.wav' -o -name '*mscordaccore*' -o -name '*mscordbi*' -o -name 'createdump' \
+  left="$(find "$LIN" \( -name '*.pdb' -o -name '*mscordaccore*' -o -name '*mscordbi*' -o -name 'createdump' \
     -o -name '*.dll' -path '*/runtimes/*' -o -name '*.dylib' -o -name '*.exe' \) | head -5)"
-  check "nothing the game does not load (no symbols, WAV, debugger or other systems' libraries)" [ -z "$left" ]
+  check "nothing the game does not load (no symbols, debugger or other systems' libraries)" [ -z "$left" ]
+  if command -v oggenc >/dev/null; then
+    check "sounds as Ogg Vorbis, no WAV" [ -z "$(find "$LIN/Content/sounds" -name '*.wav')" -a -n "$(find "$LIN/Content/sounds" -name '*.ogg')" ]
+  else skip "sounds as Ogg (no oggenc: release.sh kept the WAV files)"; fi
   check "--version prints Frostvan $VERSION" [ "$("$LIN/Frostvan" --version)" = "Frostvan $VERSION" ]
   check "about.html carries the version" grep -q "Version $VERSION\." "$LIN/about.html"
   check "the folder carries its menu entry and icon" [ -s "$LIN/frostvan.desktop" -a -s "$LIN/frostvan.png" ]

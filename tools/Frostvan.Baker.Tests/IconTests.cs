@@ -14,15 +14,18 @@ public sealed class IconTests : IDisposable
         _art.Svg("texture1", "particle", "<rect width=\"8\" height=\"8\" fill=\"#FF0000\"/>", 8, 8);
         _art.Write(IconBaker.SourcePath,
             "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\"><rect x=\"8\" y=\"8\" width=\"48\" height=\"48\" fill=\"#3366FF\"/></svg>");
+        _art.Write(IconBaker.SmallSourcePath,
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"16\" height=\"16\"><rect x=\"2\" y=\"2\" width=\"12\" height=\"12\" fill=\"#FF0000\"/></svg>");
         _art.BakeOk();
 
         foreach (var size in IconBaker.Sizes)
         {
             using var png = _art.Png($"icon/frostvan_{size}.png");
             Assert.Equal((size, size), (png.Width, png.Height));
-            // Drawn to fit the square: the corner is empty, the middle is the art's blue.
+            // Drawn to fit the square: the corner is empty; the small drawing (red) serves up to 32 px.
             Assert.Equal(0, png.GetPixel(0, 0).Alpha);
-            Assert.Equal(0xFF, png.GetPixel(size / 2, size / 2).Blue);
+            var middle = png.GetPixel(size / 2, size / 2);
+            Assert.Equal(size <= 32 ? (0xFF, 0) : (0x33, 0xFF), (middle.Red, middle.Blue));
         }
 
         var ico = File.ReadAllBytes(_art.OutFile("icon/frostvan.ico"));

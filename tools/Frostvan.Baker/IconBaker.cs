@@ -8,6 +8,11 @@ namespace Frostvan.Baker;
 internal static class IconBaker
 {
     public const string SourcePath = "assets/icon/frostvan.svg";
+
+    /// <summary>A simpler drawing for the small sizes, where the full one blurs; optional.</summary>
+    public const string SmallSourcePath = "assets/icon/frostvan_small.svg";
+
+    const int SmallUpTo = 32;
     public const string Folder = "icon";
 
     /// <summary>The Linux hicolor sizes, the .ico's and the .icns's together.</summary>
@@ -19,26 +24,34 @@ internal static class IconBaker
     static readonly (string Kind, int Size)[] s_icnsKinds =
         [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
 
-    public static string? Find(string root)
-    {
-        var path = Path.Combine(root, SourcePath);
-        return File.Exists(path) ? path : null;
-    }
+    /// <summary>The icon's source files that exist under the root (none, or the icon and its small form).</summary>
+    public static IEnumerable<string> Sources(string root) =>
+        new[] { SourcePath, SmallSourcePath }.Select(p => Path.Combine(root, p)).Where(File.Exists);
 
-    public static void Bake(string svgPath, FontShelf fonts, IDictionary<string, byte[]> outputs)
+    public static void Bake(string root, FontShelf fonts, IDictionary<string, byte[]> outputs)
     {
-        using var art = SvgArt.Load(new ArtSource(Folder, "frostvan", SourcePath, svgPath), fonts);
-        if (art.Width != art.Height)
-            throw new BakeException($"{SourcePath}: the icon must be square (it is {art.Width}x{art.Height})");
+        using var art = Load(root, SourcePath, "frostvan", fonts);
+        using var small = File.Exists(Path.Combine(root, SmallSourcePath)) ? Load(root, SmallSourcePath, "frostvan_small", fonts) : null;
         var pngs = new Dictionary<int, byte[]>();
         foreach (var size in Sizes)
         {
-            using var bitmap = art.RenderPixels(size);
+            using var bitmap = (size <= SmallUpTo && small != null ? small : art).RenderPixels(size);
             pngs[size] = AtlasPage.EncodePng(bitmap);
             outputs[$"{Folder}/frostvan_{size}.png"] = pngs[size];
         }
         outputs[$"{Folder}/frostvan.ico"] = Ico(s_icoSizes.Select(s => (s, pngs[s])).ToList());
         outputs[$"{Folder}/frostvan.icns"] = Icns(s_icnsKinds.Select(k => (k.Kind, pngs[k.Size])).ToList());
+    }
+
+    static SvgArt Load(string root, string relative, string name, FontShelf fonts)
+    {
+        var art = SvgArt.Load(new ArtSource(Folder, name, relative, Path.Combine(root, relative)), fonts);
+        if (art.Width != art.Height)
+        {
+            art.Dispose();
+            throw new BakeException($"{relative}: the icon must be square (it is {art.Width}x{art.Height})");
+        }
+        return art;
     }
 
     /// <summary>An .ico whose images are PNG streams (read by Windows Vista and later).</summary>

@@ -77,8 +77,8 @@ if [ -f "$DEB" ]; then
     check "metainfo release $VERSION" grep -q "release version=\"$VERSION\"" "$x"/usr/share/metainfo/*.metainfo.xml
   else skip "appstreamcli (appstream not installed)"; fi
   if command -v lintian >/dev/null; then
-    errors="$(lintian --allow-root "$DEB" 2>/dev/null | grep '^E:' || true)"
-    check "no lintian error${errors:+: $errors}" [ -z "$errors" ]
+    # Its exit status, not its output: a lintian that cannot run fails the check too.
+    check "no lintian error" lintian --allow-root --fail-on error "$DEB"
   else skip "lintian (not installed)"; fi
   rm -rf "$x"
   if [ "$(id -u)" = "0" ] && ! dpkg -s frostvan >/dev/null 2>&1; then

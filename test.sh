@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the game and runs every test suite: headless suites, the tools' suites and the real-window suite
-# (under Xvfb). Installs the window-test tools through apt when run as root and they are missing.
+# Builds the game and runs every test suite: headless suites, the tools' suites, the real-window suite
+# (under Xvfb) and the packages' checks (the .deb installed and removed, the Windows installer under Wine).
+# Installs the window-test tools through apt when run as root and they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -22,8 +23,8 @@ install_tools() {
 }
 
 # Suites that do not need each other run at once, each into a log of its own under artifacts/test-logs
-# (shown when the suite fails). The real-window suite starts at once too; only its release test waits
-# for ./release.sh.
+# (shown when the suite fails). The real-window suite starts at once too; only its release test and the
+# packages' checks wait for ./release.sh.
 install_tools
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 CONFIG="${CONFIG:-Release}"
@@ -46,12 +47,14 @@ suite() {
   dotnet test "$dir" -c "$CONFIG" --no-build -nologo \
     --logger "trx;LogFileName=$trx.trx" --results-directory "$results" "$@"
 }
-# The real-window suite also starts the release folder, as a family would.
-release_then_suite() {
-  ./release.sh linux-x64 && suite tests/Frostvan.WindowTests Frostvan.WindowTests.Release --filter "FullyQualifiedName~.ReleaseTests."
+# The real-window suite also starts the release folder, as a family would; then the packages are checked.
+release_then_suites() {
+  ./release.sh \
+    && suite tests/Frostvan.WindowTests Frostvan.WindowTests.Release --filter "FullyQualifiedName~.ReleaseTests." \
+    && echo "== packages" && tests/packages/check.sh
 }
 
-start release release_then_suite
+start release release_then_suites
 for dir in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests; do
   [ -d "$dir" ] && start "$(basename "$dir")" suite "$dir" "$(basename "$dir")"
 done

@@ -25,8 +25,11 @@ public static class Links
     /// <summary>The page shipped with the game (privacy policy, credits, licences), in the game's own folder.</summary>
     public const string ShippedPageFile = "about.html";
 
+    // Set for the calling flow only, so a test that moves it leaves the games of other tests alone.
+    private static readonly AsyncLocal<string?> s_gameFolder = new();
+
     /// <summary>The folder the game runs from: the shipped page and the distributor's file lie there.</summary>
-    public static string GameFolder { get; set; } = AppContext.BaseDirectory;
+    public static string GameFolder { get => s_gameFolder.Value ?? AppContext.BaseDirectory; set => s_gameFolder.Value = value; }
 
     /// <summary>The shipped page as a file address; the only address other than http and https the game opens.</summary>
     public static string ShippedPage => new Uri(Path.Combine(Path.GetFullPath(GameFolder), ShippedPageFile)).AbsoluteUri;

@@ -26,8 +26,13 @@ public static class GameLinks
     private const string AdUnitDefault = "frostvan-house-interstitial";
 
     // Read once per game (per settings store), so the file costs one look and at most one log line.
-    private static SettingsStore? s_readFor;
-    private static Dictionary<string, string> s_distributor = [];
+    private sealed class Distributor
+    {
+        public SettingsStore? ReadFor;
+        public Dictionary<string, string> Links = [];
+    }
+
+    private static readonly PerGame<Distributor> s_distributor = new();
 
     public static string Read(string key)
     {
@@ -47,12 +52,13 @@ public static class GameLinks
         {
             return Engine.Settings.GetString(key);
         }
-        if (!ReferenceEquals(s_readFor, Engine.Settings))
+        var distributor = s_distributor.GetOrMake(() => new Distributor());
+        if (!ReferenceEquals(distributor.ReadFor, Engine.Settings))
         {
-            s_readFor = Engine.Settings;
-            s_distributor = ReadDistributorFile(Path.Combine(Links.GameFolder, DistributionFile), Engine.Log);
+            distributor.ReadFor = Engine.Settings;
+            distributor.Links = ReadDistributorFile(Path.Combine(Links.GameFolder, DistributionFile), Engine.Log);
         }
-        return s_distributor.TryGetValue(key, out string? address) ? address : Links.ShippedPage;
+        return distributor.Links.TryGetValue(key, out string? address) ? address : Links.ShippedPage;
     }
 
     /// <summary>The distributor's addresses; a missing or damaged file gives none and one log line.</summary>

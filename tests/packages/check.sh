@@ -133,12 +133,18 @@ else
   page() { python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["page"])' "$inspect" 2>/dev/null || true; }
   for _ in $(seq 1 90); do [ "$(page)" = Title ] && break; sleep 1; done
   check "the installed game shows the title" [ "$(page)" = Title ]
-  sleep 2 # the play button grows in during the first second
-  read -r px py < <(python3 -c 'import json,sys
+  # The play button grows in during the first second, later on a busy machine: the click waits for it
+  # and comes again while the title stays.
+  for _ in $(seq 1 4); do
+    sleep 2
+    read -r px py < <(python3 -c 'import json,sys
 n=[n for n in json.load(open(sys.argv[1]))["nodes"] if n["name"]=="_btnPlay"][0]
-print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || echo "0 0")
-  win="$(xdotool search --name '^Frostvan$' 2>/dev/null | head -1 || true)"
-  [ -z "$win" ] || xdotool mousemove --window "$win" "$px" "$py" click 1 2>/dev/null || true
+print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2)) if n["w"] > 100 else print(0, 0)' "$inspect" 2>/dev/null || echo "0 0")
+    win="$(xdotool search --name '^Frostvan$' 2>/dev/null | head -1 || true)"
+    [ -z "$win" ] || [ "$px" = 0 ] || xdotool mousemove --window "$win" "$px" "$py" click 1 2>/dev/null || true
+    for _ in $(seq 1 15); do [ "$(page)" = Title ] || break; sleep 1; done
+    [ "$(page)" = Title ] || break
+  done
   for _ in $(seq 1 30); do [ "$(page)" = Seller ] && break; sleep 1; done
   mkdir -p artifacts/window-tests; command -v import >/dev/null && import -window root artifacts/window-tests/wine-installed-game.png 2>/dev/null || true
   check "a click on play reaches the counter (page $(page))" [ "$(page)" = Seller ]
@@ -146,12 +152,13 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   wine "$SETUP" /S; "$WINESERVER" -w
   check "a second install repairs: one Start-menu entry" [ "$(find "$U/AppData/Roaming/Microsoft/Windows/Start Menu" -iname 'Frostvan*.lnk' | wc -l)" = 1 ]
   # An uninstall while the game runs removes nothing and keeps its entry for another try.
-  ( cd "$APP" && timeout 60 "$WINE" Frostvan.exe --frames 600 >/dev/null 2>&1 ) & game=$!
-  for _ in $(seq 1 30); do xdotool search --name '^Frostvan$' >/dev/null 2>&1 && break; sleep 1; done
+  # Long enough to outlast a slow start of the uninstaller; ended below once the check is done.
+  ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) & game=$!
+  for _ in $(seq 1 90); do xdotool search --name '^Frostvan$' >/dev/null 2>&1 && break; sleep 1; done
   wine "$APP/uninstall.exe" /S; sleep 3
   check "an uninstall while the game runs leaves it whole and listed" \
     sh -c "[ -f '$APP/Frostvan.exe' ] && [ -f '$APP/uninstall.exe' ] && [ -f '$LNK' ] && '$WINE' reg query '$KEY' >/dev/null 2>&1"
-  wait "$game" 2>/dev/null || true; "$WINESERVER" -w
+  "$WINESERVER" -k 2>/dev/null || true; wait "$game" 2>/dev/null || true; "$WINESERVER" -w
   wine "$APP/uninstall.exe" /S; "$WINESERVER" -w; sleep 1; "$WINESERVER" -w
   check "uninstall removes the program" [ ! -e "$APP" ]
   check "uninstall removes the Start-menu entry" [ ! -e "$LNK" ]

@@ -133,18 +133,12 @@ else
   page() { python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["page"])' "$inspect" 2>/dev/null || true; }
   for _ in $(seq 1 90); do [ "$(page)" = Title ] && break; sleep 1; done
   check "the installed game shows the title" [ "$(page)" = Title ]
-  # The play button grows in during the first second, later on a busy machine: the click waits for it
-  # and comes again while the title stays.
-  for _ in $(seq 1 4); do
-    sleep 2
-    read -r px py < <(python3 -c 'import json,sys
+  sleep 2 # the play button grows in during the first second
+  read -r px py < <(python3 -c 'import json,sys
 n=[n for n in json.load(open(sys.argv[1]))["nodes"] if n["name"]=="_btnPlay"][0]
-print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2)) if n["w"] > 100 else print(0, 0)' "$inspect" 2>/dev/null || echo "0 0")
-    win="$(xdotool search --name '^Frostvan$' 2>/dev/null | head -1 || true)"
-    [ -z "$win" ] || [ "$px" = 0 ] || xdotool mousemove --window "$win" "$px" "$py" click 1 2>/dev/null || true
-    for _ in $(seq 1 15); do [ "$(page)" = Title ] || break; sleep 1; done
-    [ "$(page)" = Title ] || break
-  done
+print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || echo "0 0")
+  win="$(xdotool search --name '^Frostvan$' 2>/dev/null | head -1 || true)"
+  [ -z "$win" ] || xdotool mousemove --window "$win" "$px" "$py" click 1 2>/dev/null || true
   for _ in $(seq 1 30); do [ "$(page)" = Seller ] && break; sleep 1; done
   mkdir -p artifacts/window-tests; command -v import >/dev/null && import -window root artifacts/window-tests/wine-installed-game.png 2>/dev/null || true
   check "a click on play reaches the counter (page $(page))" [ "$(page)" = Seller ]

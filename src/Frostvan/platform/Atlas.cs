@@ -40,8 +40,24 @@ public sealed class Atlas
     public int PageWidth { get; }
     public int PageHeight { get; }
 
+    private object? _texture;
+
     /// <summary>Set by the back-end that owns the page's pixels.</summary>
-    public object? Texture { get; set; }
+    public object? Texture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes whenever the page's picture does (a new texture, a video or camera frame).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>For live pictures: new pixels went into the same texture.</summary>
+    public void PictureChanged() => Version++;
 
     /// <summary>Small number per atlas so renderers can count texture switches cheaply.</summary>
     public int Id { get; internal set; }

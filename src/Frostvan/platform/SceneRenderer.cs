@@ -12,7 +12,10 @@ public static class SceneRenderer
     public static void Draw(Stage stage, IRenderSink sink, float pixelsPerPoint, float bufferHeightPixels)
     {
         // The stage's own transform goes straight to back-buffer pixels, so each node needs one multiply.
-        var toPixels = new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels);
-        (stage._rootList ??= new DisplayList()).Draw(stage, sink, toPixels);
+        Draw(stage, sink, new Matrix3x2(pixelsPerPoint, 0f, 0f, -pixelsPerPoint, 0f, bufferHeightPixels));
     }
+
+    /// <summary>With the whole mapping from stage points to back-buffer pixels given (a window larger than the screen).</summary>
+    public static void Draw(Stage stage, IRenderSink sink, in Matrix3x2 toPixels) =>
+        (stage._rootList ??= new DisplayList()).Draw(stage, sink, toPixels);
 }

@@ -20,7 +20,6 @@ public sealed class DesktopHost : Game
     private readonly IGameEntry _entry;
     private readonly VirtualTilt _tilt = new();
     private readonly List<PosixSignalRegistration> _signals = [];
-    private RenderTarget2D? _buffer;
     private SpriteBatch? _batch;
     private SpriteBatchSink? _sink;
     private readonly List<AtlasPage> _pagesToMake = [];
@@ -36,6 +35,14 @@ public sealed class DesktopHost : Game
     private bool _inspectDue;
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
     private string? _decodingSuffix;
+    private readonly FrameRecord _record = new();
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private TimeSpan _nextFrameAt;
+    private bool _drawOwed = true;
+    private bool _hidden;
+    private int _exposures;
+    private XnaColor _lastBackground;
+    private System.Numerics.Matrix3x2 _toPixels;
 
     public DesktopHost(GameOptions options, IGameEntry entry)
     {
@@ -50,9 +57,11 @@ public sealed class DesktopHost : Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        // The first picture goes up as soon as it is ready; the steady 60 a second starts after it.
+        // The host keeps the 1/60 s clock itself: the framework's fixed step spins for the last two
+        // milliseconds of every wait, which would cost more than a still page's whole frame. The first picture
+        // goes up as soon as it is ready; the steady 60 a second starts after it.
         IsFixedTimeStep = false;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Frostvan";
@@ -166,7 +175,6 @@ public sealed class DesktopHost : Game
             _pagesDecoding.Clear();
             StartDecodingArt(suffix);
         }
-        _buffer = new RenderTarget2D(GraphicsDevice, _bufferW, _bufferH, false, SurfaceFormat.Color, DepthFormat.None);
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
         Window.KeyDown += OnKeyDown;
@@ -233,9 +241,9 @@ public sealed class DesktopHost : Game
             Exit();
             return;
         }
-        UpdateLetterbox();
+        int due = WaitForFrame();
+        FollowWindow();
         PumpPointer();
-        SampleTilt();
         if (_inspectDue)
         {
             // The last frame was never drawn: its picture is still owed to the inspect file.
@@ -255,24 +263,121 @@ public sealed class DesktopHost : Game
                 }
             }
         }
-        Engine.RunFrame();
-        _inspectDue = _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
-        if (_options.Frames is int n && Engine.FrameCount >= n)
+        for (int i = 0; i < due; i++)
         {
-            Exit();
+            SampleTilt();
+            Engine.RunFrame();
+            _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
+            if (_options.Frames is int n && Engine.FrameCount >= n)
+            {
+                Exit();
+                break;
+            }
+        }
+        if (!ShouldDraw())
+        {
+            SuppressDraw();
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Sleeps until the next 1/60 s step is due and says how many are: one, or a few after a long frame (a
+    /// busy machine) so the game's clock keeps up; beyond a few it starts afresh rather than racing.
+    /// </summary>
+    private int WaitForFrame()
+    {
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _nextFrameAt = TimeSpan.Zero;
+        }
+        var step = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        var now = _clock.Elapsed;
+        if (now < _nextFrameAt)
+        {
+            // A sleep ends a little late rather than early; spinning out the rest would cost a still page more
+            // than its frame.
+            Thread.Sleep(_nextFrameAt - now);
+            SdlEvents.Pump();
+            now = _clock.Elapsed;
+        }
+        int due = 0;
+        while (now >= _nextFrameAt && due < 4)
+        {
+            due++;
+            _nextFrameAt += step;
+        }
+        if (now >= _nextFrameAt)
+        {
+            _nextFrameAt = now + step;
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// Whether this frame goes to the screen: only when what the scene hands the screen differs from the last
+    /// frame, or the window needs its picture again (resized, uncovered, shown). Out of sight nothing is drawn
+    /// and sound holds.
+    /// </summary>
+    private bool ShouldDraw()
+    {
+        bool hidden = SdlEvents.IsHidden(Window.Handle);
+        if (hidden != _hidden)
+        {
+            _hidden = hidden;
+            HoldSound(hidden);
+            if (hidden)
+            {
+                CancelPointer();
+            }
+        }
+        if (hidden)
+        {
+            _drawOwed = true;
+            return false;
+        }
+        int exposures = SdlEvents.Exposures;
+        if (exposures != _exposures)
+        {
+            _exposures = exposures;
+            _drawOwed = true;
+        }
+        var bg = Engine.BackgroundColour;
+        var background = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        if (background != _lastBackground)
+        {
+            _lastBackground = background;
+            _drawOwed = true;
+        }
+        _record.Begin();
+        SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
+        SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
+        return _drawOwed || !_record.SameAsLast();
+    }
+
+    private static void HoldSound(bool hold)
+    {
+        if (Engine.Sound is DesktopSoundPlayer player)
+        {
+            if (hold)
+            {
+                player.PauseAll();
+            }
+            else
+            {
+                player.ResumeAll();
+            }
+        }
+        DesktopVideoSound.HoldAll(hold);
     }
 
     /// <summary>The inspect file describes a frame once it is on the screen.</summary>
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!_presented)
-        {
-            _presented = true;
-            IsFixedTimeStep = true;
-        }
+        _drawOwed = false;
+        _presented = true;
         if (_inspectDue)
         {
             WriteInspect();
@@ -292,10 +397,26 @@ public sealed class DesktopHost : Game
         }
     }
 
-    private void UpdateLetterbox()
+    /// <summary>
+    /// The back buffer follows the window's real size (a resize, maximise or full screen), so the picture is
+    /// drawn at the window's own pixels; the screen in points stays, scaled and centred into it.
+    /// </summary>
+    private void FollowWindow()
     {
         var b = Window.ClientBounds;
-        _box = Letterbox.Fit(_bufferW, _bufferH, b.Width, b.Height);
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width > 0 && b.Height > 0 && (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+            _drawOwed = true;
+        }
+        pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.Fit(_bufferW, _bufferH, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Whole pixels for the picture's corner, so still art lands on the pixel grid.
+        float s = _box.Scale, ppp = Engine.Screen.DisplayScale * s;
+        _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp, MathF.Round(_box.OffsetX), MathF.Round(_box.OffsetY) + _bufferH * s);
     }
 
     private void PumpPointer()
@@ -405,29 +526,24 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        // At its start-up size the window is the back buffer: the scene goes straight in, one pass fewer.
-        bool direct = _box == new Letterbox(0, 0, 1) && pp.BackBufferWidth == _bufferW && pp.BackBufferHeight == _bufferH;
-        var bg = Engine.BackgroundColour;
-        GraphicsDevice.SetRenderTarget(direct ? null : _buffer);
-        GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(_lastBackground);
         _sink!.Reset();
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        float ppp = Engine.Screen.DisplayScale;
-        SceneRenderer.Draw(Engine.Stage, _sink, ppp, _bufferH);
-        SceneRenderer.Draw(Engine.Overlay, _sink, ppp, _bufferH);
+        var pp = GraphicsDevice.PresentationParameters;
+        var inside = new Rectangle((int)MathF.Round(_box.OffsetX), (int)MathF.Round(_box.OffsetY),
+            (int)MathF.Round(_bufferW * _box.Scale), (int)MathF.Round(_bufferH * _box.Scale));
+        bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
+        // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+        GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            whole ? RasterizerState.CullNone : s_scissored);
+        _record.Replay(_sink);
         _batch.End();
-        if (!direct)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(XnaColor.Black);
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
-            _batch.End();
-        }
         DrawnFrames++;
         base.Draw(gameTime);
     }
+
+    private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
@@ -458,7 +574,6 @@ public sealed class DesktopHost : Game
         if (disposing)
         {
             ShutDown();
-            _buffer?.Dispose();
             _batch?.Dispose();
         }
         base.Dispose(disposing);

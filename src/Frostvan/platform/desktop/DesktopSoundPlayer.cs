@@ -22,6 +22,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
     private SoundEffect? _musicEffect;
+    private bool _paused;
 
     private DesktopSoundPlayer(SoundFiles files, GameLog log)
     {
@@ -78,10 +79,41 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
 
     public void Preload(string name) => Get(name);
 
+    /// <summary>The window went out of sight: every sound playing holds where it is, and new effects stay silent.</summary>
+    public void PauseAll()
+    {
+        if (!_paused)
+        {
+            _paused = true;
+            Each(SoundState.Playing, static i => i.Pause());
+        }
+    }
+
+    /// <summary>Back in sight: what was held goes on from where it stopped.</summary>
+    public void ResumeAll()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            Each(SoundState.Paused, static i => i.Resume());
+        }
+    }
+
+    private void Each(SoundState state, Action<SoundEffectInstance> act)
+    {
+        foreach (var i in _loaded.Values.SelectMany(static s => s.Playing).Append(_music))
+        {
+            if (i?.State == state)
+            {
+                act(i);
+            }
+        }
+    }
+
     public void PlayEffect(string name, float volume = 1f)
     {
         var s = Get(name);
-        if (s == null)
+        if (s == null || _paused)
         {
             return;
         }
@@ -126,6 +158,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         _music.IsLooped = true;
         _music.Volume = Math.Clamp(volume, 0f, 1f);
         _music.Play();
+        if (_paused)
+        {
+            _music.Pause();
+        }
         CurrentMusic = name;
     }
 

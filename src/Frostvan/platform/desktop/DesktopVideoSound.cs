@@ -51,6 +51,35 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     private bool _playing;
     private bool _disposed;
 
+    // Every clip sound open now, so the window going out of sight can hold them all.
+    private static readonly HashSet<DesktopVideoSound> s_open = [];
+    private static bool s_held;
+
+    /// <summary>Holds every clip sound where it is (the clip's picture follows its sound), or lets them go on.</summary>
+    public static void HoldAll(bool hold)
+    {
+        if (s_held == hold)
+        {
+            return;
+        }
+        s_held = hold;
+        foreach (var s in s_open)
+        {
+            if (!s._playing)
+            {
+                continue;
+            }
+            if (hold)
+            {
+                s._al.SourcePause(s._source);
+            }
+            else
+            {
+                s.Pump();
+            }
+        }
+    }
+
     private DesktopVideoSound(string path, DesktopVideoOpenAl al, Track track, VorbisReader? reader, DynamicSoundEffectInstance holder, uint source)
         : base(path, track.Length / (2.0 * track.Channels * track.Rate))
     {
@@ -67,6 +96,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         }
         _buffers.CopyTo(_free, 0);
         _freeCount = Buffers;
+        s_open.Add(this);
     }
 
     public override bool HasClock => true;
@@ -177,7 +207,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     public override void Pump()
     {
-        if (_disposed || !_playing)
+        if (_disposed || !_playing || s_held)
         {
             return;
         }
@@ -295,6 +325,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
             return;
         }
         _disposed = true;
+        s_open.Remove(this);
         _al.SourceStop(_source);
         _al.Sourcei(_source, DesktopVideoOpenAl.Buffer, 0);
         fixed (uint* b = _buffers)

@@ -25,8 +25,31 @@ internal static unsafe class SdlEvents
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     private const uint TouchMouseId = uint.MaxValue;
 
+    private const uint WindowEvent = 0x200;
+    private const byte WindowShown = 1, WindowExposed = 3, WindowSizeChanged = 6, WindowRestored = 9;
+    private const uint FlagHidden = 0x8, FlagMinimised = 0x40;
+
     private static readonly ConcurrentQueue<PointerEvent> s_queue = new();
     private static bool s_buttonDown;
+    private static int s_exposures;
+    private static delegate* unmanaged[Cdecl]<nint, uint> s_windowFlags;
+    private static delegate* unmanaged[Cdecl]<void> s_pump;
+
+    /// <summary>Counts the times the window's picture was lost or uncovered, so it is drawn again.</summary>
+    public static int Exposures => Volatile.Read(ref s_exposures);
+
+    /// <summary>Minimised, or not shown at all.</summary>
+    public static bool IsHidden(nint window) =>
+        s_windowFlags != null && window != 0 && (s_windowFlags(window) & (FlagHidden | FlagMinimised)) != 0;
+
+    /// <summary>Takes in the window system's waiting events now, so a touch made during a wait counts this frame.</summary>
+    public static void Pump()
+    {
+        if (s_pump != null)
+        {
+            s_pump();
+        }
+    }
 
     public static bool Installed { get; private set; }
 
@@ -45,6 +68,14 @@ internal static unsafe class SdlEvents
                 {
                     var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
                     addWatch(&OnEvent, 0);
+                    if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var flags))
+                    {
+                        s_windowFlags = (delegate* unmanaged[Cdecl]<nint, uint>)flags;
+                    }
+                    if (NativeLibrary.TryGetExport(lib, "SDL_PumpEvents", out var pump))
+                    {
+                        s_pump = (delegate* unmanaged[Cdecl]<void>)pump;
+                    }
                     Installed = true;
                     return true;
                 }
@@ -93,6 +124,16 @@ internal static unsafe class SdlEvents
         uint type = *(uint*)p;
         switch (type)
         {
+            case WindowEvent:
+                {
+                    // type, timestamp, windowID, event, pad, data1, data2
+                    byte what = *(p + 12);
+                    if (what is WindowShown or WindowExposed or WindowSizeChanged or WindowRestored)
+                    {
+                        Interlocked.Increment(ref s_exposures);
+                    }
+                    break;
+                }
             case MouseButtonDown:
             case MouseButtonUp:
                 {

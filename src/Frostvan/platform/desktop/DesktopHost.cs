@@ -39,6 +39,8 @@ public sealed class DesktopHost : Game
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private TimeSpan _nextFrameAt;
     private bool _drawOwed = true;
+    private bool _memoryGivenBack;
+    private bool _pageSwitched;
     private bool _hidden;
     private int _exposures;
     private XnaColor _lastBackground;
@@ -251,23 +253,20 @@ public sealed class DesktopHost : Game
         }
         if (_presented)
         {
-            // One page a frame once the first picture is up, so none waits for the page that first shows it.
-            while (_pagesToMake.Count > 0)
-            {
-                var page = _pagesToMake[^1];
-                _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
-                if (!page.Made)
-                {
-                    _ = page.Texture;
-                    break;
-                }
-            }
+            MakeOnePage();
+        }
+        if (_pageSwitched && _memoryGivenBack)
+        {
+            // A frame after the switch, once the old page has let go of everything.
+            _pageSwitched = false;
+            GiveMemoryBack();
         }
         for (int i = 0; i < due; i++)
         {
             SampleTilt();
             Engine.RunFrame();
             _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
+            _pageSwitched |= Engine.PageChangedThisFrame;
             if (_options.Frames is int n && Engine.FrameCount >= n)
             {
                 Exit();
@@ -279,6 +278,41 @@ public sealed class DesktopHost : Game
             SuppressDraw();
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// One page a frame once the first picture is up, so none waits for the page that first shows it. Once all
+    /// are on the graphics card, the decoded pixels and the files' buffers are garbage: they are given back to
+    /// the system at once, as an idle game would otherwise hold them for good.
+    /// </summary>
+    private void MakeOnePage()
+    {
+        while (_pagesToMake.Count > 0)
+        {
+            var page = _pagesToMake[^1];
+            _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
+            if (!page.Made)
+            {
+                _ = page.Texture;
+                return;
+            }
+        }
+        if (!_memoryGivenBack)
+        {
+            _memoryGivenBack = true;
+            _pagesDecoding.Clear();
+            GiveMemoryBack();
+        }
+    }
+
+    /// <summary>
+    /// Garbage a still game would keep for good (a sound file read when first played, a page left behind) goes
+    /// back to the system: an idle game makes too little new garbage for the collector to come by itself.
+    /// </summary>
+    private static void GiveMemoryBack()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

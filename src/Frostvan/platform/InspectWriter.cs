@@ -41,6 +41,7 @@ public static class InspectWriter
             w.WriteEndArray();
             w.WriteNumber("displayScale", Math.Round(screen.DisplayScale, 5));
             w.WriteString("suffix", screen.Suffix);
+            w.WriteString("art", Engine.Art.Suffix);
             w.WriteEndObject();
             w.WriteStartArray("nodes");
             foreach (var root in Engine.Roots())

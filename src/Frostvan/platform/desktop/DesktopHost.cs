@@ -41,6 +41,11 @@ public sealed class DesktopHost : Game
     private bool _drawOwed = true;
     private bool _memoryGivenBack;
     private bool _pageSwitched;
+    private ArtSwap? _swap;
+    private string? _artWanted, _artTried;
+    private int _artSteady;
+    private TimeSpan _tickStart, _longestTick;
+    private int _swapFrames;
     private bool _hidden;
     private int _exposures;
     private XnaColor _lastBackground;
@@ -243,8 +248,11 @@ public sealed class DesktopHost : Game
             Exit();
             return;
         }
+        var worked = _clock.Elapsed - _tickStart;
         int due = WaitForFrame();
+        _tickStart = _clock.Elapsed;
         FollowWindow();
+        FollowDensity(worked);
         PumpPointer();
         if (_inspectDue)
         {
@@ -451,6 +459,60 @@ public sealed class DesktopHost : Game
         // Whole pixels for the picture's corner, so still art lands on the pixel grid.
         float s = _box.Scale, ppp = Engine.Screen.DisplayScale * s;
         _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp, MathF.Round(_box.OffsetX), MathF.Round(_box.OffsetY) + _bufferH * s);
+    }
+
+    /// <summary>
+    /// The art variant follows the window's pixels per point once the window has kept its size a moment (a drag
+    /// or F11 pressed again and again settles first); the new art is read on a worker and moved in a frame at a
+    /// time.
+    /// </summary>
+    private void FollowDensity(TimeSpan lastTick)
+    {
+        if (_swap != null)
+        {
+            _swapFrames++;
+            _longestTick = lastTick > _longestTick ? lastTick : _longestTick;
+            // A few megabytes of a new page a frame: about as long as a busy frame takes anyway.
+            if (_swap.Step(MakeSwappedPage, static t => t is not AtlasPage page || page.MakeSome(4 << 20), ReleasePage))
+            {
+                Engine.Log.Info($"The art is now \"{Engine.Art.Suffix}\" ({_swapFrames} frames, longest {_longestTick.TotalMilliseconds:0} ms).");
+                _swap = null;
+                _drawOwed = true;
+                _memoryGivenBack = false;
+            }
+            return;
+        }
+        var level = ArtSwap.LevelFor(_toPixels.M11);
+        if (level.Suffix != _artWanted)
+        {
+            _artWanted = level.Suffix;
+            _artSteady = 0;
+        }
+        if (++_artSteady >= 15 && _artWanted != Engine.Art.Suffix && _artWanted != _artTried)
+        {
+            _artTried = _artWanted;
+            _swapFrames = 0;
+            _longestTick = TimeSpan.Zero;
+            _swap = ArtSwap.Start(Engine.Art, level, static png => PngPixels.TryDecode(png));
+        }
+    }
+
+    private object MakeSwappedPage(string path, object? pixels)
+    {
+        if (pixels is not PngPixels.Image image)
+        {
+            return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        return new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+    }
+
+    private void ReleasePage(object? texture)
+    {
+        if (texture is AtlasPage page)
+        {
+            _pagesToMake.Remove(page);
+        }
+        (texture as IDisposable)?.Dispose();
     }
 
     private void PumpPointer()

@@ -41,6 +41,7 @@ public sealed class DesktopHost : Game
     private bool _drawOwed = true;
     private bool _memoryGivenBack;
     private bool _pageSwitched;
+    private bool _pressHeldAtHiding;
     private ArtSwap? _swap;
     private string? _artWanted, _artTried;
     private int _artSteady;
@@ -368,9 +369,11 @@ public sealed class DesktopHost : Game
         if (hidden != _hidden)
         {
             _hidden = hidden;
+            Engine.Log.Info(hidden ? "The window is out of sight: nothing is drawn and the sound holds." : "The window is back in sight.");
             HoldSound(hidden);
             if (hidden)
             {
+                _pressHeldAtHiding = _pointerDown;
                 CancelPointer();
             }
         }
@@ -555,6 +558,7 @@ public sealed class DesktopHost : Game
                     return;
                 }
                 _pointerDown = true;
+                _pressHeldAtHiding = false;
                 _touchSerial++;
                 Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Began));
                 break;
@@ -568,6 +572,15 @@ public sealed class DesktopHost : Game
                 if (_pointerDown)
                 {
                     _pointerDown = false;
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Ended));
+                }
+                else if (_pressHeldAtHiding)
+                {
+                    // The button was let go out of sight: SDL still thinks it down and drops the next press, so
+                    // the click that follows arrives as a release alone. It is the child's tap all the same.
+                    _pressHeldAtHiding = false;
+                    _touchSerial++;
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Began));
                     Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Ended));
                 }
                 break;

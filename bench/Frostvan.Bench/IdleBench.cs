@@ -7,13 +7,14 @@ namespace Frostvan.Bench;
 /// <summary>
 /// What a window costs the computer while a child looks at it: an empty MonoGame window and the game on each
 /// page, at rest and while it moves, each in a process of its own on a private X server of the window's size,
-/// interleaved round by round (the machine is shared, so each figure is the median of the rounds). For each
+/// interleaved round by round (the machine is shared, so each figure is the median of the rounds). The way to
+/// each page is clicked once and recorded; the measured runs replay it, with no inspect file. For each
 /// it takes the CPU time of the whole process per second of wall time and its resident memory, and prints them
 /// as ratios to the empty window of the same size.
 /// </summary>
 internal static class IdleBench
 {
-    /// <summary>A page reached by clicking nodes (each leading to a page), then maybe one more click or a held press.</summary>
+    /// <summary>A page reached by clicking nodes (each leading to a page), then maybe one more click and a held press.</summary>
     private sealed record Arm(string Name, string? Page, (string Node, string Page)[] Clicks, string? Hold, string? Then = null);
 
     private static readonly (string, string) Play = ("_btnPlay", "Seller");
@@ -29,7 +30,9 @@ internal static class IdleBench
         new("cotton-candy machine spinning", "Cotton", [Play, ("_menuBtn5", "Cotton")], null, "_onoff"),
     ];
 
-    private const double SettleSeconds = 4, MeasureSeconds = 8;
+    // Long enough at rest for the runtime to finish compiling its hot methods again (tiering), which would
+    // otherwise be counted as the page's own cost.
+    private const double SettleSeconds = 12, MeasureSeconds = 10;
 
     public static int Run(string[] args)
     {
@@ -60,6 +63,19 @@ internal static class IdleBench
             {
                 servers[size] = StartX(size);
             }
+            // Each page's way there is found once with the inspect file and recorded; the measured runs replay
+            // it, so they run as a family's game does, with no inspect file written.
+            var tapes = new Dictionary<(string, int), string>();
+            foreach (var size in sizes)
+            {
+                for (int a = 0; a < Arms.Length; a++)
+                {
+                    if (Arms[a].Clicks.Length > 0 || Arms[a].Hold != null)
+                    {
+                        tapes[(size, a)] = Learn(Arms[a], size, servers[size].Display, game, root, $"{size}-{a}.tape");
+                    }
+                }
+            }
             for (int round = 0; round < rounds; round++)
             {
                 foreach (var size in sizes)
@@ -72,7 +88,7 @@ internal static class IdleBench
                     }
                     foreach (int a in order)
                     {
-                        var (c, m) = Measure(Arms[a], size, servers[size].Display, game, root);
+                        var (c, m) = Measure(Arms[a], size, servers[size].Display, game, root, tapes.GetValueOrDefault((size, a)));
                         Console.Error.WriteLine($"  round {round + 1} {size} {Arms[a].Name}: {c * 100:0.0} % of a core, {m:0} MB");
                         (cpu.TryGetValue((size, a), out var lc) ? lc : cpu[(size, a)] = []).Add(c);
                         (rss.TryGetValue((size, a), out var lm) ? lm : rss[(size, a)] = []).Add(m);
@@ -106,8 +122,7 @@ internal static class IdleBench
         return 0;
     }
 
-    /// <summary>One arm in a fresh process: brought to its page, left to settle, then measured.</summary>
-    private static (double Cpu, double RssMb) Measure(Arm arm, string size, string display, string game, string root)
+    private static string FreshData(string root)
     {
         string data = Path.Combine(root, "data");
         if (Directory.Exists(data))
@@ -117,12 +132,13 @@ internal static class IdleBench
         Directory.CreateDirectory(data);
         // Consent given and no house adverts, so nothing comes between the arm and its page.
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\", \"AdsOff\": \"true\"}");
+        return data;
+    }
+
+    private static Process Start(string[] cmd, string display, string root, List<string>? output = null)
+    {
         string conf = Path.Combine(root, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "audio.wav")}\n");
-        string inspect = Path.Combine(data, "inspect.json");
-        string[] cmd = arm.Page == null
-            ? ["dotnet", "exec", typeof(IdleBench).Assembly.Location, "window", "empty", "-", size, "stay"]
-            : ["dotnet", "exec", game, "--data-dir", data, "--window", size, "--inspect", inspect, "--no-camera"];
         var psi = new ProcessStartInfo(cmd[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in cmd.Skip(1))
         {
@@ -131,46 +147,101 @@ internal static class IdleBench
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_CONF"] = conf;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null && output != null)
+            {
+                lock (output)
+                {
+                    output.Add(e.Data);
+                }
+            }
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void End(Process p)
+    {
+        if (!p.HasExited)
+        {
+            p.Kill(true);
+        }
+        p.WaitForExit();
+        p.Dispose();
+    }
+
+    /// <summary>Brings the game to the arm's page by clicking what the inspect file shows, recording every input.</summary>
+    private static string Learn(Arm arm, string size, string display, string game, string root, string name)
+    {
+        string data = FreshData(root), inspect = Path.Combine(data, "inspect.json"), tape = Path.Combine(root, name);
+        var p = Start(["dotnet", "exec", game, "--data-dir", data, "--window", size, "--inspect", inspect, "--no-camera", "--seed", "1", "--record", tape],
+            display, root);
         try
         {
-            if (arm.Page == null)
+            string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+            WaitForPage(inspect, "Title", 60);
+            foreach (var (node, page) in arm.Clicks)
             {
-                Thread.Sleep(3000);
-            }
-            else
-            {
-                string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
-                WaitForPage(inspect, "Title", 60);
-                foreach (var (node, page) in arm.Clicks)
+                // A page takes touches once its opening has played: tried again until the next page shows.
+                for (int attempt = 0; ; attempt++)
                 {
-                    // A page takes touches once its opening has played: tried again until the next page shows.
-                    for (int attempt = 0; ; attempt++)
+                    Thread.Sleep(1500);
+                    var (x, y) = CentreOf(inspect, node);
+                    Tool(display, "xdotool", "mousemove", "--window", window, I(x), I(y), "click", "1");
+                    if (WaitForPage(inspect, page, attempt < 4 ? 5 : 30))
                     {
-                        Thread.Sleep(1500);
-                        var (x, y) = CentreOf(inspect, node);
-                        Tool(display, "xdotool", "mousemove", "--window", window, I(x), I(y), "click", "1");
-                        if (WaitForPage(inspect, page, attempt < 4 ? 5 : 30))
-                        {
-                            break;
-                        }
+                        break;
                     }
                 }
-                Thread.Sleep(1500);
-                if (arm.Then != null)
+            }
+            Thread.Sleep(1500);
+            foreach (var (node, how) in new[] { (arm.Then, "click"), (arm.Hold, "mousedown") })
+            {
+                if (node != null)
                 {
-                    var (x, y) = CentreOf(inspect, arm.Then);
-                    Tool(display, "xdotool", "mousemove", "--window", window, I(x), I(y), "click", "1");
+                    var (x, y) = CentreOf(inspect, node);
+                    Tool(display, "xdotool", "mousemove", "--window", window, I(x), I(y), how, "1");
                 }
-                if (arm.Hold != null)
+            }
+            // Left held: the tape ends with the press, so its replay holds it too.
+            Thread.Sleep(1000);
+        }
+        finally
+        {
+            End(p);
+            Tool(display, "xdotool", "mouseup", "1");
+        }
+        return tape;
+    }
+
+    /// <summary>One arm in a fresh process: brought to its page by its tape, left to settle, then measured.</summary>
+    private static (double Cpu, double RssMb) Measure(Arm arm, string size, string display, string game, string root, string? tape)
+    {
+        string data = FreshData(root);
+        string[] cmd = arm.Page == null
+            ? ["dotnet", "exec", typeof(IdleBench).Assembly.Location, "window", "empty", "-", size, "stay"]
+            : ["dotnet", "exec", game, "--data-dir", data, "--window", size, "--no-camera", .. (tape != null ? new[] { "--replay", tape } : [])];
+        var output = new List<string>();
+        var p = Start(cmd, display, root, output);
+        try
+        {
+            // Started, and on its page once the tape has run out.
+            var until = DateTime.UtcNow.AddSeconds(90);
+            Thread.Sleep(3000);
+            while (tape != null && DateTime.UtcNow < until)
+            {
+                lock (output)
                 {
-                    var (x, y) = CentreOf(inspect, arm.Hold);
-                    Tool(display, "xdotool", "mousemove", "--window", window, I(x), I(y), "mousedown", "1");
+                    if (output.Any(l => l.Contains("Replay finished", StringComparison.Ordinal)))
+                    {
+                        break;
+                    }
                 }
+                Thread.Sleep(100);
             }
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             double t0 = CpuSeconds(p.Id);
@@ -178,20 +249,11 @@ internal static class IdleBench
             Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
             double t1 = CpuSeconds(p.Id);
             double wall = sw.Elapsed.TotalSeconds;
-            double mb = ResidentMb(p.Id);
-            if (arm.Hold != null)
-            {
-                Tool(display, "xdotool", "mouseup", "1");
-            }
-            return ((t1 - t0) / wall, mb);
+            return ((t1 - t0) / wall, ResidentMb(p.Id));
         }
         finally
         {
-            if (!p.HasExited)
-            {
-                p.Kill(true);
-            }
-            p.WaitForExit();
+            End(p);
         }
     }
 

@@ -42,6 +42,7 @@ public sealed class DesktopHost : Game
     private bool _memoryGivenBack;
     private bool _pageSwitched;
     private bool _pressHeldAtHiding;
+    private int _windowedWidth, _windowedHeight;
     private ArtSwap? _swap;
     private string? _artWanted, _artTried;
     private int _artSteady;
@@ -56,6 +57,7 @@ public sealed class DesktopHost : Game
     {
         _options = options;
         _entry = entry;
+        (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
         StartJitProfile(options);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -237,6 +239,16 @@ public sealed class DesktopHost : Game
         }
         else if (e.Key == Keys.F11)
         {
+            // The back buffer follows the window, so leaving full screen asks for the window's size from before.
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            else if (Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+            {
+                (_windowedWidth, _windowedHeight) = (b.Width, b.Height);
+            }
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
             _graphics.ApplyChanges();
         }

@@ -27,6 +27,8 @@ public class WindowShapeTests
         w.Tool("xdotool", "windowsize", w.WindowId, "1", "1");
         Thread.Sleep(500);
         w.Tool("xdotool", "key", "--window", w.WindowId, "--repeat", "50", "--delay", "20", "F11");
+        // Fifty presses end where they began: a window, as small as it was. Then it is dragged large.
+        Thread.Sleep(2000);
         w.Tool("xdotool", "windowsize", w.WindowId, "1920", "1080");
         w.Tool("xdotool", "windowmove", w.WindowId, "0", "0");
         using (var doc = w.WaitForInspect(r =>

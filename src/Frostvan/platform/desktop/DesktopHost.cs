@@ -43,6 +43,8 @@ public sealed class DesktopHost : Game
     private bool _pageSwitched;
     private bool _pressHeldAtHiding;
     private int _windowedWidth, _windowedHeight;
+    private bool _fullscreenWanted;
+    private int _framesSinceF11, _framesSinceSwitch = 1000;
     private ArtSwap? _swap;
     private string? _artWanted, _artTried;
     private int _artSteady;
@@ -58,6 +60,7 @@ public sealed class DesktopHost : Game
         _options = options;
         _entry = entry;
         (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
+        _fullscreenWanted = options.Fullscreen;
         StartJitProfile(options);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -239,18 +242,8 @@ public sealed class DesktopHost : Game
         }
         else if (e.Key == Keys.F11)
         {
-            // The back buffer follows the window, so leaving full screen asks for the window's size from before.
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.PreferredBackBufferWidth = _windowedWidth;
-                _graphics.PreferredBackBufferHeight = _windowedHeight;
-            }
-            else if (Window.ClientBounds is { Width: > 0, Height: > 0 } b)
-            {
-                (_windowedWidth, _windowedHeight) = (b.Width, b.Height);
-            }
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            _graphics.ApplyChanges();
+            _fullscreenWanted = !_fullscreenWanted;
+            _framesSinceF11 = 0;
         }
     }
 
@@ -460,6 +453,7 @@ public sealed class DesktopHost : Game
     /// </summary>
     private void FollowWindow()
     {
+        FollowFullscreenKey();
         var b = Window.ClientBounds;
         var pp = GraphicsDevice.PresentationParameters;
         if (b.Width > 0 && b.Height > 0 && (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight))
@@ -474,6 +468,34 @@ public sealed class DesktopHost : Game
         // Whole pixels for the picture's corner, so still art lands on the pixel grid.
         float s = _box.Scale, ppp = Engine.Screen.DisplayScale * s;
         _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp, MathF.Round(_box.OffsetX), MathF.Round(_box.OffsetY) + _bufferH * s);
+    }
+
+    /// <summary>
+    /// F11 changes the window at once; pressed again and again it waits until the key has rested a moment, so a
+    /// burst of presses ends in one change (or none) rather than the display flipping with every press.
+    /// </summary>
+    private void FollowFullscreenKey()
+    {
+        _framesSinceF11++;
+        _framesSinceSwitch++;
+        if (_fullscreenWanted == _graphics.IsFullScreen || (_framesSinceF11 < 6 && _framesSinceSwitch < 30))
+        {
+            return;
+        }
+        _framesSinceSwitch = 0;
+        // The back buffer follows the window, so leaving full screen asks for the window's size from before.
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        else if (Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+        {
+            (_windowedWidth, _windowedHeight) = (b.Width, b.Height);
+        }
+        _graphics.IsFullScreen = _fullscreenWanted;
+        _graphics.ApplyChanges();
+        _drawOwed = true;
     }
 
     /// <summary>

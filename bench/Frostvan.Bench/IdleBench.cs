@@ -32,7 +32,7 @@ internal static class IdleBench
 
     // Long enough at rest for the runtime to finish compiling its hot methods again (tiering), which would
     // otherwise be counted as the page's own cost.
-    private const double SettleSeconds = 12, MeasureSeconds = 10;
+    private const double SettleSeconds = 10, MeasureSeconds = 8;
 
     public static int Run(string[] args)
     {

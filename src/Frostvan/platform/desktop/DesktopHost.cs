@@ -346,7 +346,8 @@ public sealed class DesktopHost : Game
         {
             // A sleep ends a little late rather than early; spinning out the rest would cost a still page more
             // than its frame.
-            Thread.Sleep(_nextFrameAt - now);
+            // Whole milliseconds, rounded up: a sleep cut short would leave the rest to be spun away.
+            Thread.Sleep((int)Math.Ceiling((_nextFrameAt - now).TotalMilliseconds));
             SdlEvents.Pump();
             now = _clock.Elapsed;
         }

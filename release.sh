@@ -41,7 +41,7 @@ for rid in "${rids[@]}"; do
   out="artifacts/release/frostvan-$rid"
   rm -rf "$out"
   echo "== $rid"
-  dotnet publish src/Frostvan -p:PublishProfile="$rid" -v q -nologo
+  dotnet publish src/Frostvan.Desktop -p:PublishProfile="$rid" -v q -nologo
   [ -d "$out/Content/Atlases" ] || { echo "release.sh: $out has no art" >&2; exit 1; }
   # Debug symbols of the native libraries are large and help nobody at home; the game's own stay.
   find "$out" -maxdepth 1 -name 'lib*.pdb' -delete

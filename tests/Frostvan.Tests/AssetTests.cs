@@ -13,7 +13,7 @@ public partial class AssetTests
     private static SortedSet<string> NamesInCode()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(Game.Repo, "src", "Frostvan"), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Game.Repo, "src"), "*.cs", SearchOption.AllDirectories))
         {
             foreach (Match m in ElementUse().Matches(File.ReadAllText(file)))
             {

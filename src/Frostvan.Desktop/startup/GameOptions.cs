@@ -4,34 +4,12 @@ namespace Frostvan.Platform;
 
 /// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
 /// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
-public sealed record GameOptions
+public sealed record GameOptions : RunOptions
 {
     public const string Usage =
         "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
-    public string? DataDir { get; init; }
-    public int WindowWidth { get; init; } = 1280;
-    public int WindowHeight { get; init; } = 720;
-    public bool WindowGiven { get; init; }
-    public bool Fullscreen { get; init; }
-    public int? Seed { get; init; }
-    public bool NoCamera { get; init; }
-    /// <summary>--camera: the camera as the cockpit's street for this run; --no-camera wins over it.</summary>
-    public bool Camera { get; init; }
-    /// <summary>--no-ads: no house adverts in this run.</summary>
-    public bool NoAds { get; init; }
-    /// <summary>--play-time MINUTES (0 off, 15, 30, 45, 60): the play time of this run.</summary>
-    public int? PlayTimeMinutes { get; init; }
-    /// <summary>--close-asks-gate: closing the window asks the gate's question in this run.</summary>
-    public bool CloseAsksGate { get; init; }
-    public string? InspectFile { get; init; }
-    public int? Frames { get; init; }
     public bool Help { get; init; }
-    public string? RecordFile { get; init; }
-    public string? ReplayFile { get; init; }
-
-    /// <summary>The recording to play back, read before the window opens (it decides the seed and size).</summary>
-    public InputTape? ReplayTape { get; init; }
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -161,17 +139,6 @@ public sealed record GameOptions
         return o;
     }
 
-    /// <summary>Reads the recording named by --replay and takes its seed and screen size.</summary>
-    public GameOptions WithReplayLoaded()
-    {
-        if (ReplayFile == null)
-        {
-            return this;
-        }
-        var tape = InputTape.Load(ReplayFile);
-        return this with { ReplayTape = tape, Seed = tape.Seed, WindowWidth = tape.Width, WindowHeight = tape.Height, WindowGiven = true };
-    }
-
     private static bool TryParseSize(string? v, out int w, out int h)
     {
         w = h = 0;
@@ -183,24 +150,6 @@ public sealed record GameOptions
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && IsWindowSize(w, h);
-    }
-
-    /// <summary>Each side 160 to 8192 pixels: what --window and a recording's screen may ask for.</summary>
-    public static bool IsWindowSize(int w, int h) => w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
-
-    /// <summary>The user's data folder unless --data-dir says otherwise.</summary>
-    public string ResolveDataDir()
-    {
-        if (DataDir != null)
-        {
-            return Path.GetFullPath(DataDir);
-        }
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.GetTempPath();
-        }
-        return Path.Combine(root, "Frostvan");
+            && ScreenMetrics.IsWindowSize(w, h);
     }
 }

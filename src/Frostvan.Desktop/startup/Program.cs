@@ -29,12 +29,13 @@ public static class Program
         }
         try
         {
-            options = options.WithReplayLoaded();
-            if (!options.Fullscreen && GrownUpChoices.FullscreenChosenIn(options.ResolveDataDir()))
+            // A recording's seed and size win.
+            RunOptions run = options.WithReplayLoaded();
+            if (!run.Fullscreen && GrownUpChoices.FullscreenChosenIn(run.ResolveDataDir()))
             {
-                options = options with { Fullscreen = true };
+                run = run with { Fullscreen = true };
             }
-            using var host = new DesktopHost(options, new FrostvanEntry());
+            using var host = new DesktopHost(run, new FrostvanEntry());
             host.Run();
             return 0;
         }

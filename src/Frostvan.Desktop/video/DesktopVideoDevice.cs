@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Frostvan.Platform;
 
 /// <summary>Video on the desktop: pictures go into a texture of the window's device, sound to the audio device.</summary>
-internal sealed class DesktopVideoDevice(GraphicsDevice device) : VideoDevice
+internal sealed class DesktopVideoDevice(GraphicsDevice device) : DecodingVideoDevice
 {
     public override object? CreateTexture(int width, int height) =>
         new Texture2D(device, width, height, false, SurfaceFormat.Color);

@@ -8,7 +8,7 @@ namespace Frostvan.Platform;
 /// to the next frame only blends that frame over the one already in the buffer; going back (the loop) starts
 /// again from the first frame. Nothing is allocated once the file is open.
 /// </summary>
-public sealed class VideoPictures : IDisposable
+public sealed class VideoPictures : IClipPictures
 {
     private readonly SKData _data;
     private readonly SKCodec _codec;
@@ -87,7 +87,6 @@ public sealed class VideoPictures : IDisposable
         }
     }
 
-    /// <summary>The frame on screen at a time within one pass.</summary>
     public int FrameAt(double seconds)
     {
         int ms = (int)(seconds * 1000.0);

@@ -16,7 +16,7 @@ namespace Frostvan.Platform;
 public sealed class DesktopHost : Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private readonly GameOptions _options;
+    private readonly RunOptions _options;
     private readonly IGameEntry _entry;
     private readonly VirtualTilt _tilt = new();
     private readonly List<PosixSignalRegistration> _signals = [];
@@ -38,7 +38,7 @@ public sealed class DesktopHost : Game
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
     private string? _decodingSuffix;
 
-    public DesktopHost(GameOptions options, IGameEntry entry)
+    public DesktopHost(RunOptions options, IGameEntry entry)
     {
         _options = options;
         _entry = entry;
@@ -107,7 +107,7 @@ public sealed class DesktopHost : Game
     /// from a profile kept in the data folder. Without a usable folder the game starts without it; the boot
     /// reports the folder.
     /// </summary>
-    private static void StartJitProfile(GameOptions options)
+    private static void StartJitProfile(RunOptions options)
     {
         try
         {

@@ -33,8 +33,11 @@ public static class Engine
     public static ICameraDevices Cameras { get; private set; } = new NoCameras();
     public static ArtLoader Art { get; set; } = new("Content", "_Scale1", 1f, null);
 
+    /// <summary>The game's adverts; kept across a reset so the next game starts with them forgotten.</summary>
+    public static IAdverts Adverts { get; set; } = new NoAdverts();
+
     /// <summary>The command line of this run: choices a school or a packager makes for one run only.</summary>
-    public static GameOptions Options { get; set; } = new();
+    public static RunOptions Options { get; set; } = new();
 
     /// <summary>What the inspect file calls the current page; set by page switching.</summary>
     public static string? PageName { get; set; }
@@ -154,13 +157,13 @@ public static class Engine
         BackgroundColour = Colour.Black;
         Art = new ArtLoader("Content", screen.Suffix, screen.ResourceScale, null);
         PageName = null;
-        HouseAds.Reset();
+        Adverts.Reset();
         s_held.Clear();
         FrameStarted = null;
         QuitAsked = false;
         CloseAsksFirst = false;
         WindowHidden = false;
-        Options = new GameOptions();
+        Options = new RunOptions();
         FrameCount = 0;
         UseTape(null, null);
     }
@@ -194,7 +197,7 @@ public static class Engine
         }
         FrameStarted?.Invoke();
         // Under the grown-ups' corner the advert waits with the page; the corner has the back key.
-        if (!IsFrozen && Input.BackPressed && HouseAds.BackClosesShown())
+        if (!IsFrozen && Input.BackPressed && Adverts.BackClosesShown())
         {
             Input.TakeBack();
         }

@@ -12,7 +12,7 @@ public static class GameBoot
 {
     private static DataFolderLock? s_lock;
 
-    public static void Boot(GameOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
+    public static void Boot(RunOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
         Func<GameLog, ISoundPlayer> makeSound, ILinkOpener? links, ICameraDevices cameras, Func<string, object>? loadTexture,
         bool logToConsole)
     {

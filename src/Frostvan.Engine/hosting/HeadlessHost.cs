@@ -45,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
         string dataDir = options.DataDir ?? (temp = Directory.CreateTempSubdirectory("frostvan-").FullName);
         string content = options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content");
         var host = new HeadlessHost(temp);
-        var go = new GameOptions
+        var go = new RunOptions
         {
             DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height,
             RecordFile = options.RecordFile, ReplayFile = options.ReplayFile, Camera = options.Camera, NoCamera = options.NoCamera,

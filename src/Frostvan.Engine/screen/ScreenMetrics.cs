@@ -11,6 +11,9 @@ public readonly record struct ResolutionLevel(int MaximumLength, float DisplaySc
 /// </summary>
 public sealed class ScreenMetrics
 {
+    /// <summary>Each side 160 to 8192 pixels: what --window and a recording's screen may ask for.</summary>
+    public static bool IsWindowSize(int w, int h) => w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
+
     public static readonly IReadOnlyList<ResolutionLevel> Levels =
     [
         new(480, 1, 1, "_Scale1"),

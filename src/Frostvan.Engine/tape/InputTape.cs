@@ -52,7 +52,7 @@ public sealed class InputTape
         {
             throw new TapeException($"{path}: the seed or screen line is damaged.", e);
         }
-        if (!GameOptions.IsWindowSize(w, h))
+        if (!ScreenMetrics.IsWindowSize(w, h))
         {
             throw new TapeException($"{path}: the screen {w}x{h} is not a window size (each side 160 to 8192 pixels).");
         }

@@ -1,8 +1,9 @@
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Where video pictures and sound go. This base keeps pictures in memory only and plays no sound (headless
-/// runs); the desktop host puts in one that uploads into a texture and streams the sound to the device.
+/// Where video pictures and sound come from and go. This base decodes nothing, so a clip shows its poster;
+/// the desktop puts in one that decodes (kept in memory for headless runs) and one that also uploads into a
+/// texture and streams the sound to the device.
 /// </summary>
 public class VideoDevice
 {
@@ -20,6 +21,9 @@ public class VideoDevice
     {
     }
 
+    /// <summary>Opens a clip's pictures; throws <see cref="IOException"/> or <see cref="InvalidDataException"/> when they cannot be used.</summary>
+    public virtual IClipPictures OpenPictures(string path) => throw new InvalidDataException("no clip decoder in this host");
+
     /// <summary>Opens a clip's sound track; throws <see cref="IOException"/> or <see cref="InvalidDataException"/> when it cannot be used.</summary>
-    public virtual VideoSound OpenSound(string path) => VideoSound.Silent(path);
+    public virtual VideoSound OpenSound(string path) => throw new InvalidDataException("no clip decoder in this host");
 }

@@ -12,7 +12,7 @@ public sealed class VideoPlayer : Behaviour
 {
     private readonly VideoAudioOutput?[] _targets = new VideoAudioOutput?[1];
     private readonly bool[] _tracks = new bool[1];
-    private VideoPictures? _pictures;
+    private IClipPictures? _pictures;
     private object? _texture;
     private AtlasFrame? _frame;
     private bool _playing;
@@ -63,7 +63,7 @@ public sealed class VideoPlayer : Behaviour
         }
         try
         {
-            _pictures = VideoPictures.Open(Clip.PicturePath);
+            _pictures = VideoDevice.Current.OpenPictures(Clip.PicturePath);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {

@@ -1,5 +1,3 @@
-using NVorbis;
-
 namespace Frostvan.Platform;
 
 /// <summary>
@@ -49,44 +47,8 @@ public class VideoSound : IDisposable
     {
     }
 
-    /// <summary>Reads the track's header only; throws <see cref="InvalidDataException"/> when it is no Ogg Vorbis file.</summary>
-    public static VideoSound Silent(string path) => Silent(path, OpenReader(path));
-
-    /// <summary>A silent track measured from a reader already open, which it closes.</summary>
-    protected static VideoSound Silent(string path, VorbisReader reader)
-    {
-        using (reader)
-        {
-            return new(path, reader.TotalTime.TotalSeconds);
-        }
-    }
-
-    protected static VorbisReader OpenReader(string path)
-    {
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException("the file is missing", path);
-        }
-        if (ContentCheck.Ogg(path) is { } problem)
-        {
-            throw new InvalidDataException(problem);
-        }
-        try
-        {
-            var reader = new VorbisReader(path);
-            if (reader.Channels is < 1 or > 2 || reader.SampleRate <= 0 || reader.TotalSamples <= 0)
-            {
-                reader.Dispose();
-                throw new InvalidDataException("not a mono or stereo Ogg Vorbis track");
-            }
-            return reader;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
-            or IndexOutOfRangeException or EndOfStreamException)
-        {
-            throw new InvalidDataException($"not an Ogg Vorbis track ({e.Message})", e);
-        }
-    }
+    /// <summary>A track of that length that plays nothing: the picture follows the frame clock.</summary>
+    public static VideoSound Silent(string path, double seconds) => new(path, seconds);
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }

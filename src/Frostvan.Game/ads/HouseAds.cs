@@ -27,6 +27,16 @@ public static class HouseAds
 
     public static int Loads { get; private set; }
 
+    /// <summary>The house adverts as the engine's frame sees them.</summary>
+    public static IAdverts Adverts { get; } = new AsAdverts();
+
+    private sealed class AsAdverts : IAdverts
+    {
+        public void Reset() => HouseAds.Reset();
+
+        public bool BackClosesShown() => HouseAds.BackClosesShown();
+    }
+
     internal static void Reset()
     {
         FailNextLoad = false;

@@ -16,6 +16,7 @@ public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
     public void RegisterScenes(SceneManager scenes)
     {
         Engine.FrameStarted += Door.OnFrame;
+        Engine.Adverts = HouseAds.Adverts;
         scenes.Register(ConsentScene, objects =>
         {
             var consent = new GameObject("PrivacyPolicy");

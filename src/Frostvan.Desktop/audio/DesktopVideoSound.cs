@@ -87,11 +87,11 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     public static VideoSound Open(string path)
     {
-        var reader = OpenReader(path);
+        var reader = OggTrack.OpenReader(path);
         if (DesktopSoundPlayer.NoDevice)
         {
             // Told once already: the clip goes on without its sound.
-            return Silent(path, reader);
+            return OggTrack.Silent(path, reader);
         }
         var al = DesktopVideoOpenAl.Get();
         DynamicSoundEffectInstance holder;
@@ -103,7 +103,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
             or TypeInitializationException or ArgumentOutOfRangeException or InstancePlayLimitException)
         {
             // No device (the sound player has already said so once): the clip goes on without its sound.
-            return Silent(path, reader);
+            return OggTrack.Silent(path, reader);
         }
         if (al == null || !al.HasContext || s_sourceId?.GetValue(holder) is not int id || id <= 0)
         {

@@ -36,6 +36,6 @@ internal static class StartAfresh
         store.Flush();
         HouseAds.SwitchOff(GrownUpChoices.AdsOff);
         Engine.Log.Info("A grown-up started afresh: settings and mileage are back to their first-start values.");
-        Engine.Scenes.LoadScene(FrostvanEntry.ConsentScene);
+        Engine.Scenes.LoadScene(FrostvanGame.ConsentScene);
     }
 }

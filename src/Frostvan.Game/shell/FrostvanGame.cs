@@ -1,5 +1,4 @@
 using Frostvan.Platform;
-using Frostvan.Title;
 
 namespace Frostvan.Shell;
 
@@ -9,6 +8,9 @@ namespace Frostvan.Shell;
 /// </summary>
 public sealed class FrostvanGame : Behaviour
 {
+    public const string ConsentScene = "Consent";
+    public const string GameScene = "Frostvan";
+
     private static FrostvanGame? instance;
 
     public FVNPageType _currentPageType = FVNPageType.None;
@@ -19,8 +21,12 @@ public sealed class FrostvanGame : Behaviour
     public bool _isChildLockOn;
     public SoundManager _soundManager = null!;
     public Node videoAdsCanvas = null!;
-    /// <summary>The grown-ups' way in, their corner and the play time.</summary>
-    public GrownUpsDoor _grownUps = new();
+
+    /// <summary>Makes the page of a type; the entry fills it in, so the shell names no page.</summary>
+    public Func<FVNPageType, FVNPage?> MakePage { get; set; } = _ => null;
+
+    /// <summary>Called as the title page comes up (the promotional clip starts again).</summary>
+    public Action? TitleShown { get; set; }
 
     /// <summary>The game object; an error when there is none.</summary>
     public static FrostvanGame Shared()
@@ -114,9 +120,9 @@ public sealed class FrostvanGame : Behaviour
         FVNPage? page;
         if (pageType == FVNPageType.Title)
         {
-            page = new PageTitle();
+            page = MakePage(pageType)!;
             videoAdsCanvas.Visible = true;
-            VideoOurAds.instance?.PlayTheVideo();
+            TitleShown?.Invoke();
         }
         else
         {
@@ -137,16 +143,6 @@ public sealed class FrostvanGame : Behaviour
         Engine.Settings.Flush();
         page.Start();
     }
-
-    private static FVNPage? MakePage(FVNPageType pageType) => pageType switch
-    {
-        FVNPageType.Seller => new Shop.PageSeller(),
-        FVNPageType.Cockpit => new Driving.PageCockpit(),
-        FVNPageType.Scoops => new Kitchen.PageScoops(),
-        FVNPageType.FrozenYoghurt => new Kitchen.PageFrozenYoghurt(),
-        FVNPageType.Cotton => new Kitchen.PageCotton(),
-        _ => null,
-    };
 
     /// <summary>The action of the promotional video's button: the maker's store page, behind the gate.</summary>
     public void ButtonVideoAd() => ChildLock.sharedChildLock().canIDoThis(2);

@@ -34,14 +34,14 @@ public sealed class PrivacyPolicyScript : Behaviour
             Engine.PageChangedThisFrame = true;
             return;
         }
-        Engine.Scenes.LoadScene(FrostvanEntry.GameScene);
+        Engine.Scenes.LoadScene(FrostvanGame.GameScene);
     }
 
     public void ButtonAgree()
     {
         Engine.Settings.SetString("PrivacyPolicyUpdate", "true");
         Engine.Settings.Flush();
-        Engine.Scenes.LoadScene(FrostvanEntry.GameScene);
+        Engine.Scenes.LoadScene(FrostvanGame.GameScene);
     }
 
     public void ButtonReadMore() => Engine.LinkOpener.Open(GameLinks.Read(GameLinks.PrivacyKey));

@@ -5,8 +5,8 @@ namespace Frostvan.Shell;
 /// <summary>The game's two scenes: the consent screen, then "Frostvan".</summary>
 public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
 {
-    public const string ConsentScene = "Consent";
-    public const string GameScene = "Frostvan";
+    public const string ConsentScene = FrostvanGame.ConsentScene;
+    public const string GameScene = FrostvanGame.GameScene;
 
     public string FirstScene => skipConsent ? GameScene : ConsentScene;
 
@@ -42,7 +42,9 @@ public sealed class FrostvanEntry(bool skipConsent = false) : IGameEntry
             objects.Add(game);
             var frostvan = game.AddComponent(new FrostvanGame());
             frostvan.videoAdsCanvas = canvas;
-            frostvan._grownUps = Door;
+            frostvan.MakePage = GamePages.Make;
+            frostvan.TitleShown = () => VideoOurAds.instance?.PlayTheVideo();
+            frostvan.UseGrownUps(Door);
         });
     }
 }

@@ -184,9 +184,12 @@ public sealed class DesktopHost : Game
             }));
         }
         string content = Content.RootDirectory;
-        GameBoot.Boot(_options, _entry, _bufferW, _bufferH, content,
-            log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
-            null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
+        GameBoot.Boot(new BootOptions
+        {
+            Run = _options, Entry = _entry, PixelWidth = _bufferW, PixelHeight = _bufferH, ContentFolder = content,
+            MakeSound = log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
+            Cameras = new FlashCapCameras(GraphicsDevice), LoadTexture = LoadTexture, LogToConsole = true,
+        });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())

@@ -12,11 +12,11 @@ public static class GameBoot
 {
     private static DataFolderLock? s_lock;
 
-    public static void Boot(RunOptions options, IGameEntry entry, int pixelWidth, int pixelHeight, string contentFolder,
-        Func<GameLog, ISoundPlayer> makeSound, ILinkOpener? links, ICameraDevices cameras, Func<string, object>? loadTexture,
-        bool logToConsole)
+    public static void Boot(BootOptions boot)
     {
-        var log = new GameLog { ToConsole = logToConsole };
+        var options = boot.Run;
+        int pixelWidth = boot.PixelWidth, pixelHeight = boot.PixelHeight;
+        var log = new GameLog { ToConsole = boot.LogToConsole };
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
         bool second = false;
@@ -53,9 +53,9 @@ public static class GameBoot
             settings.SaveAllowed = () => s_lock != null || (TakeLock(dataDir, out _) == null && s_lock != null);
         }
         int seed = options.Seed ?? Environment.TickCount;
-        Engine.Reset(screen, log, settings, makeSound(log), new GameRandom(seed), links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : cameras);
+        Engine.Reset(screen, log, settings, boot.MakeSound(log), new GameRandom(seed), boot.Links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : boot.Cameras);
         Engine.Options = options;
-        Engine.Art = new ArtLoader(contentFolder, screen.Suffix, screen.ResourceScale, loadTexture);
+        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
         if (options.ReplayTape != null)
         {
             Engine.UseTape(null, new TapePlayer(options.ReplayTape));
@@ -65,8 +65,8 @@ public static class GameBoot
         {
             Engine.UseTape(new TapeRecorder(options.RecordFile, seed, pixelWidth, pixelHeight), null);
         }
-        entry.RegisterScenes(Engine.Scenes);
-        Engine.Scenes.LoadScene(entry.FirstScene);
+        boot.Entry.RegisterScenes(Engine.Scenes);
+        Engine.Scenes.LoadScene(boot.Entry.FirstScene);
     }
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.

@@ -51,9 +51,12 @@ public sealed class HeadlessHost : IDisposable
             RecordFile = options.RecordFile, ReplayFile = options.ReplayFile, Camera = options.Camera, NoCamera = options.NoCamera,
         }.WithReplayLoaded();
         string sounds = Path.Combine(content, "sounds");
-        GameBoot.Boot(go, entry, go.WindowWidth, go.WindowHeight, content,
-            log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
-            new RecordingLinkOpener(), new ListedCameras(options.Cameras), null, options.LogToConsole);
+        GameBoot.Boot(new BootOptions
+        {
+            Run = go, Entry = entry, PixelWidth = go.WindowWidth, PixelHeight = go.WindowHeight, ContentFolder = content,
+            MakeSound = log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
+            Links = new RecordingLinkOpener(), Cameras = new ListedCameras(options.Cameras), LogToConsole = options.LogToConsole,
+        });
         return host;
     }
 

@@ -2,14 +2,15 @@ using System.Globalization;
 
 namespace Frostvan.Platform;
 
-/// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
+/// <summary>The command line: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
 /// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
 public sealed record GameOptions : RunOptions
 {
     public const string Usage =
-        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
+        "Usage: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -32,6 +33,9 @@ public sealed record GameOptions : RunOptions
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

@@ -191,6 +191,10 @@ public sealed class DesktopHost : Game
             Cameras = new FlashCapCameras(GraphicsDevice), LoadTexture = LoadTexture, LogToConsole = true,
         });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))
+        {
+            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
+        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {

@@ -17,6 +17,7 @@ public static class GameBoot
         var options = boot.Run;
         int pixelWidth = boot.PixelWidth, pixelHeight = boot.PixelHeight;
         var log = new GameLog { ToConsole = boot.LogToConsole };
+        log.Info($"Frostvan {GameVersion.Text}");
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
         bool second = false;

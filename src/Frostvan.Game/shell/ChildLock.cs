@@ -174,13 +174,13 @@ public sealed class ChildLock : Node
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.StoreKey));
                 break;
             case 3:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.FacebookKey));
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community1Key));
                 break;
             case 4:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.TwitterKey));
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community2Key));
                 break;
             case 5:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.GooglePlusKey));
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community3Key));
                 break;
             case 6:
                 game._isChildLockOn = false;

@@ -47,7 +47,7 @@ internal static class IdleBench
         {
             repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar));
         }
-        string game = Path.Combine(repo ?? "", "src", "Frostvan", "bin", "Release", "net10.0", "Frostvan.dll");
+        string game = Path.Combine(repo ?? "", "src", "Frostvan.Desktop", "bin", "Release", "net10.0", "Frostvan.dll");
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"idle: no built game at {game} (build the solution in Release first)");

@@ -35,6 +35,15 @@ public sealed partial class ArchitectureTests
     }
 
     [Fact]
+    public void The_rule_sees_a_use_of_the_window_library_and_of_a_desktop_type()
+    {
+        // The desktop itself uses both, so a rule that saw nothing would fail here rather than pass above.
+        Assert.False(Types.InAssembly(DesktopAssembly).ShouldNot().HaveDependencyOnAny(DesktopLibraries).GetResult().IsSuccessful);
+        Assert.False(Types.InAssembly(DesktopAssembly).That().HaveName("Program").ShouldNot()
+            .HaveDependencyOnAny(typeof(DesktopHost).FullName!).GetResult().IsSuccessful);
+    }
+
+    [Fact]
     public void The_game_references_the_engine_only()
     {
         var ours = GameAssembly.GetReferencedAssemblies().Select(r => r.Name!).Where(n => n.StartsWith("Frostvan", StringComparison.Ordinal));

@@ -182,7 +182,7 @@ internal static class IdleBench
             display, root);
         try
         {
-            string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+            string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
             WaitForPage(inspect, "Title", 60);
             foreach (var (node, page) in arm.Clicks)
             {

@@ -22,20 +22,55 @@ install_tools() {
   fi
 }
 
+# Suites that do not need each other run at once, each into a log of its own under artifacts/test-logs
+# (shown when the suite fails). The real-window suite starts at once too; only its release test and the
+# packages' checks wait for ./release.sh.
 install_tools
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 CONFIG="${CONFIG:-Release}"
-mkdir -p artifacts/test-results
+results=artifacts/test-results logs=artifacts/test-logs
+mkdir -p "$results" "$logs"
 dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
-# The real-window suite also starts the release folder, as a family would; the packages are checked below.
-./release.sh
-for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests tests/Frostvan.WindowTests; do
-  if [ -d "$suite" ]; then
-    echo "== $suite"
-    dotnet test "$suite" -c "$CONFIG" --no-build -nologo \
-      --logger "trx;LogFileName=$(basename "$suite").trx" --results-directory artifacts/test-results
+
+names=() pids=()
+# Stopping test.sh stops the suites it started.
+trap '[ ${#pids[@]} -eq 0 ] || kill "${pids[@]}" 2>/dev/null || true' INT TERM
+# start NAME COMMAND...: runs the command in the background, its output into $logs/NAME.log.
+start() {
+  local name="$1"; shift
+  echo "== $name (log: $logs/$name.log)"
+  "$@" >"$logs/$name.log" 2>&1 &
+  names+=("$name") pids+=($!)
+}
+suite() {
+  local dir="$1" trx="$2"; shift 2
+  dotnet test "$dir" -c "$CONFIG" --no-build -nologo \
+    --logger "trx;LogFileName=$trx.trx" --results-directory "$results" "$@"
+}
+# The real-window suite also starts the release folder, as a family would; then the packages are checked.
+release_then_suites() {
+  ./release.sh \
+    && suite tests/Frostvan.WindowTests Frostvan.WindowTests.Release --filter "FullyQualifiedName~.ReleaseTests." \
+    && echo "== packages" && tests/packages/check.sh
+}
+
+start release release_then_suites
+for dir in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests; do
+  [ -d "$dir" ] && start "$(basename "$dir")" suite "$dir" "$(basename "$dir")"
+done
+[ -d tests/Frostvan.WindowTests ] && start Frostvan.WindowTests suite tests/Frostvan.WindowTests Frostvan.WindowTests --filter "FullyQualifiedName!~.ReleaseTests."
+
+failed=()
+for i in "${!pids[@]}"; do
+  if wait "${pids[$i]}"; then
+    echo "== ${names[$i]}: passed ($(grep -E '^(Passed|Failed)!' "$logs/${names[$i]}.log" | tr -s ' ' | tail -n 1))"
+  else
+    failed+=("${names[$i]}")
   fi
 done
-echo "== packages"
-tests/packages/check.sh
+for name in "${failed[@]}"; do
+  echo "== $name failed; its log ($logs/$name.log):" >&2
+  cat "$logs/$name.log" >&2
+done
+[ ${#failed[@]} -eq 0 ] || { echo "test.sh: failed: ${failed[*]}" >&2; exit 1; }
 echo "test.sh: all suites passed"

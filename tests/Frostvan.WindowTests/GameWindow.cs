@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Five test classes run at once: every window has an X server, a data folder and a sound file of
+// its own. The long ones start first, so the rest run beside them.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass, MaxParallelThreads = 5)]
+[assembly: Xunit.TestCollectionOrderer("Frostvan.WindowTests.LongestFirst", "Frostvan.WindowTests")]
 
 namespace Frostvan.WindowTests;
 

@@ -72,7 +72,8 @@ public class PlayThroughTests
         int right = RightAnswer(gate);
         play.Tap("_btn" + right.ToString(CultureInfo.InvariantCulture), "_childLock");
         play.Until(r => !r.Shown("_bg", "_childLock"));
-        Assert.Equal("https://www.facebook.com/", WaitForLinks(links, 1)[0][..25]);
+        // With no address set, the button opens the page shipped with the game.
+        Assert.Equal(new Uri(Path.Combine(Path.GetDirectoryName(GameWindow.GameDll)!, "about.html")).AbsoluteUri, WaitForLinks(links, 1)[0]);
 
         // A fridge sale: slide the right door open, carry a product onto the stand, sell it, eat it.
         play.Tap("_btnPlay");

@@ -146,12 +146,13 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   wine "$SETUP" /S; "$WINESERVER" -w
   check "a second install repairs: one Start-menu entry" [ "$(find "$U/AppData/Roaming/Microsoft/Windows/Start Menu" -iname 'Frostvan*.lnk' | wc -l)" = 1 ]
   # An uninstall while the game runs removes nothing and keeps its entry for another try.
-  ( cd "$APP" && timeout 60 "$WINE" Frostvan.exe --frames 600 >/dev/null 2>&1 ) & game=$!
-  for _ in $(seq 1 30); do xdotool search --name '^Frostvan' >/dev/null 2>&1 && break; sleep 1; done
+  # Long enough to outlast a slow start of the uninstaller; ended below once the check is done.
+  ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) & game=$!
+  for _ in $(seq 1 90); do xdotool search --name '^Frostvan' >/dev/null 2>&1 && break; sleep 1; done
   wine "$APP/uninstall.exe" /S; sleep 3
   check "an uninstall while the game runs leaves it whole and listed" \
     sh -c "[ -f '$APP/Frostvan.exe' ] && [ -f '$APP/uninstall.exe' ] && [ -f '$LNK' ] && '$WINE' reg query '$KEY' >/dev/null 2>&1"
-  wait "$game" 2>/dev/null || true; "$WINESERVER" -w
+  "$WINESERVER" -k 2>/dev/null || true; wait "$game" 2>/dev/null || true; "$WINESERVER" -w
   wine "$APP/uninstall.exe" /S; "$WINESERVER" -w; sleep 1; "$WINESERVER" -w
   check "uninstall removes the program" [ ! -e "$APP" ]
   check "uninstall removes the Start-menu entry" [ ! -e "$LNK" ]

@@ -46,7 +46,7 @@ public sealed partial class PageCockpit : FVNPage
 
     public PageCockpit()
     {
-        Name = "PageCockpit";
+        Name = nameof(PageCockpit);
         _rescale = 1f;
         _f_spawnStreetStripesEveryFrames = 30;
         _f_spawnStreetObjectEveryFramesL = Helper.RandomInt(30, 90);
@@ -72,7 +72,7 @@ public sealed partial class PageCockpit : FVNPage
                 camBG.ScaleY = h / camBG.Height;
             }
         }
-        _cockpit = new Sprite("01_cockpit") { Name = "_cockpit" };
+        _cockpit = new Sprite("01_cockpit") { Name = nameof(_cockpit) };
         float r = _rescale = w / _cockpit.Width;
         _cockpit.Position = new Point2(w / 2f, h / 2f + Lift(r, h, _cockpit.Height));
         _cockpit.Scale = r;
@@ -106,7 +106,7 @@ public sealed partial class PageCockpit : FVNPage
         _airfreshner.AnchorY = 1f;
         _airfreshner_shadow = Add(Make("_airfreshner_shadow", "01_airfreshner_shadow", new Point2(c.X + 10f * r, h), r), 300);
         _airfreshner_shadow.AnchorY = 1f;
-        _menu_btn = Add(new Sprite("00_btn_2") { Name = "_menu_btn" }, 500);
+        _menu_btn = Add(new Sprite("00_btn_2") { Name = nameof(_menu_btn) }, 500);
         _menu_btn.Position = new Point2(_menu_btn.Width / 2f + 2f, h - _menu_btn.Height / 2f - 2f);
         _lights = Add(Make("_lights", "01_lights", new Point2(c.X, c.Y - 50f * r), r), 50);
         _lights.Visible = false;
@@ -201,9 +201,9 @@ public sealed partial class PageCockpit : FVNPage
 
     private void BuildSpray()
     {
-        _systemLeftWindow = Add(new ParticleSystem(1000) { Name = "_systemLeftWindow" }, 81);
+        _systemLeftWindow = Add(new ParticleSystem(1000) { Name = nameof(_systemLeftWindow) }, 81);
         _systemLeftWindow.Position = SprayOrigin(_greese_big_left);
-        _systemRightWindow = Add(new ParticleSystem(1000) { Name = "_systemRightWindow" }, 81);
+        _systemRightWindow = Add(new ParticleSystem(1000) { Name = nameof(_systemRightWindow) }, 81);
         _systemRightWindow.Position = SprayOrigin(_greese_big_right);
     }
 
@@ -211,10 +211,4 @@ public sealed partial class PageCockpit : FVNPage
 
     private static Sprite Make(string name, string element, Point2 at, float scale) =>
         new(element) { Name = name, Position = at, Scale = scale };
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
-    }
 }

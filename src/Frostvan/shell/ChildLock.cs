@@ -72,7 +72,7 @@ public sealed class ChildLock : Node
     private void Start()
     {
         SortChildrenByZ = true;
-        _bg = Add(new Sprite("child_lock") { Name = "_bg" }, 1);
+        _bg = Add(new Sprite("child_lock") { Name = nameof(_bg) }, 1);
         _btn5 = Button("_btn5", _bg.X, _bg.Y - 20);
         _btn2 = Button("_btn2", _btn5.X, 0);
         _btn2.Y = _btn5.Y + 2 + _btn2.Height;
@@ -101,14 +101,8 @@ public sealed class ChildLock : Node
         (_ans1, _ans2, _ans3, _ans4, _ans5, _ans6, _ans7, _ans8, _ans9) =
             (_labels[0], _labels[1], _labels[2], _labels[3], _labels[4], _labels[5], _labels[6], _labels[7], _labels[8]);
         // Placed by the background's width, not its height.
-        _question = Add(new Label("Hobo", "20 + 18 = ?") { Name = "_question", X = _bg.X, Y = _bg.Y + _bg.Width / 2 - 35 }, 12);
+        _question = Add(new Label("Hobo", "20 + 18 = ?") { Name = nameof(_question), X = _bg.X, Y = _bg.Y + _bg.Width / 2 - 35 }, 12);
         Visible = false;
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     private Sprite Button(string name, float x, float y) => Add(new Sprite("child_lock_btn") { Name = name, X = x, Y = y }, 10);

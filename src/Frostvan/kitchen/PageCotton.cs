@@ -38,7 +38,7 @@ public sealed class PageCotton : FVNPage
     {
         Name = nameof(PageCotton);
         _generateNewFar = GenerateNewFar;
-        _leave = LeaveThePage;
+        _leave = LeavePage;
         EnableSingleTouch();
         ListenForUpdate(_ => Update());
     }
@@ -66,9 +66,9 @@ public sealed class PageCotton : FVNPage
         _onoff.Position = new Point2(m.X - 117, m.Y - 71);
         AddChild(_onoff, 60);
 
-        _sB = AddSlider("_sB", CottonColorSliderType.B, m.X - 170, m.Y + 60);
-        _sG = AddSlider("_sG", CottonColorSliderType.G, m.X - 170, m.Y + 20);
-        _sR = AddSlider("_sR", CottonColorSliderType.R, m.X - 170, m.Y - 20);
+        _sB = AddSlider(nameof(_sB), CottonColorSliderType.B, m.X - 170, m.Y + 60);
+        _sG = AddSlider(nameof(_sG), CottonColorSliderType.G, m.X - 170, m.Y + 20);
+        _sR = AddSlider(nameof(_sR), CottonColorSliderType.R, m.X - 170, m.Y - 20);
 
         _ics = IceCreamStand.Shared();
         _ics.RemoveFromParent();
@@ -169,7 +169,7 @@ public sealed class PageCotton : FVNPage
     {
         if (Engine.Input.BackPressed)
         {
-            LeaveThePage();
+            LeavePage();
             return;
         }
         _farColor.SetCurrentColor(MixedColor());
@@ -265,7 +265,7 @@ public sealed class PageCotton : FVNPage
         _farGenerated = false;
     }
 
-    private void LeaveThePage()
+    private void LeavePage()
     {
         if (_onoff.IsOn())
         {

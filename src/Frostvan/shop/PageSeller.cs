@@ -214,7 +214,7 @@ public sealed partial class PageSeller : FVNPage
         if (Engine.Input.BackPressed)
         {
             FrostvanGame.Shared()._soundManager.StopFridge();
-            Leave(FVNPageType.Title);
+            LeavePage(FVNPageType.Title);
         }
         bool blocked = IceCreamStand.TransactionBlocked();
         if (blocked && !_moneyBagShown)
@@ -306,7 +306,7 @@ public sealed partial class PageSeller : FVNPage
     // the fridge work again on the next visit. The waits that would end the sale later are dropped, so they
     // cannot mark whatever a kitchen puts on the stand as sold. Once the money is in the drawer the sale was
     // paid: it ends as sold, whatever the child does next.
-    private void Leave(FVNPageType page)
+    private void LeavePage(FVNPageType page)
     {
         if (IsOnStage)
         {

@@ -148,17 +148,17 @@ public sealed class PageTitle : FVNPage
         }
         if (_btnFB.HitTest(touch))
         {
-            Helper.Press(_btnFB, () => _childLock.canIDoThis(3));
+            Helper.Press(_btnFB, () => _childLock.canIDoThis(ChildLock.OpenFacebook));
             return true;
         }
         if (_btnT.HitTest(touch))
         {
-            Helper.Press(_btnT, () => _childLock.canIDoThis(4));
+            Helper.Press(_btnT, () => _childLock.canIDoThis(ChildLock.OpenTwitter));
             return true;
         }
         if (_btnG.HitTest(touch))
         {
-            Helper.Press(_btnG, () => _childLock.canIDoThis(5));
+            Helper.Press(_btnG, () => _childLock.canIDoThis(ChildLock.OpenGooglePlus));
             return true;
         }
         if (_btnMusic.HitTest(touch))
@@ -181,7 +181,7 @@ public sealed class PageTitle : FVNPage
         {
             if (game._isChildLockOn)
             {
-                _childLock.canIDoThis(6);
+                _childLock.canIDoThis(ChildLock.SwitchGateOff);
             }
             else
             {

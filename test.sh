@@ -26,6 +26,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 CONFIG="${CONFIG:-Release}"
 mkdir -p artifacts/test-results
 dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
+# The code keeps the layout of .editorconfig; `dotnet format Frostvan.slnx` puts right what this names.
+# The workspace loads in the configuration just built, whose baker and references are there.
+echo "== dotnet format --verify-no-changes"
+Configuration="$CONFIG" dotnet format Frostvan.slnx --verify-no-changes --no-restore --verbosity normal
 # The real-window suite also starts the release folder, as a family would.
 ./release.sh linux-x64
 for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests tests/Frostvan.WindowTests; do

@@ -1,10 +1,54 @@
 #!/usr/bin/env bash
-# Makes self-contained release folders (the .NET runtime, the game, its art, sounds and video; no SDK
-# needed to run them) under artifacts/release/, plus a .tar.gz of each.
-# Usage: ./release.sh [linux-x64] [win-x64] [osx-arm64]   (default: all three)
+# Makes everything a family installs, under artifacts/release/, from one command:
+#   frostvan-<target>/ and .tar.gz   self-contained folders (runtime, game, art, sounds, video; no SDK needed)
+#   frostvan_<version>_amd64.deb     for Debian and Ubuntu (dpkg-deb)
+#   frostvan-<version>-setup.exe     a per-user Windows installer (NSIS)
+#   Frostvan-<version>-macos-<arm64|x64>.zip   the Mac application bundle
+# Usage: ./release.sh [linux-x64] [win-x64] [osx-arm64] [osx-x64]   (default: all four)
+# The Debian tools it needs (vorbis-tools, nsis, zip) are installed through apt when run as root.
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+VERSION="$(sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' Directory.Build.props)"
+# shellcheck source=build/package/packages.sh
+. build/package/packages.sh
+
+install_tools() {
+  local missing=()
+  command -v oggenc >/dev/null || missing+=(vorbis-tools)
+  command -v makensis >/dev/null || missing+=(nsis)
+  command -v zip >/dev/null || missing+=(zip)
+  command -v dpkg-deb >/dev/null || missing+=(dpkg)
+  [ ${#missing[@]} -gt 0 ] || return 0
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+    echo "release.sh: installing ${missing[*]}"
+    apt-get update -qq >/dev/null || true
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || true
+  fi
+}
+
+# What the game never loads at run time: the debugger's and tracing's libraries, the spare garbage
+# collectors, the crash-dump tool, QUIC (the game opens no connection) and symbol files.
+slim() {
+  local out="$1"
+  find "$out" -maxdepth 1 \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dwarf' -o -name 'createdump*' \
+    -o -name '*mscordaccore*' -o -name '*mscordbi*' -o -name '*clrgc*' -o -name 'libcoreclrtraceptprovider.so' \
+    -o -name 'Microsoft.DiaSymReader.Native.*' -o -name 'msquic.dll' -o -name 'libmsquic.so' \) -delete
+}
+
+# Sounds go as Ogg Vorbis (the game plays either; WAV is tried first, so the WAV must go).
+compress_sounds() {
+  local dir="$1/Content/sounds" wav
+  [ -d "$dir" ] || return 0
+  if ! command -v oggenc >/dev/null; then
+    echo "release.sh: no oggenc (vorbis-tools): $1 keeps its sounds as WAV"
+    return 0
+  fi
+  for wav in "$dir"/*.wav; do
+    [ -e "$wav" ] || continue
+    oggenc -Q -q 5 -o "${wav%.wav}.ogg" "$wav" && rm "$wav"
+  done
+}
 # A start-up profile recorded by one run of the linux-x64 folder (in a window; Xvfb when no display is set)
 # goes with it, so the first start on a family's computer is as quick as later ones.
 record_profile() {
@@ -32,20 +76,26 @@ record_profile() {
 }
 
 rids=("$@")
-[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+install_tools
 for rid in "${rids[@]}"; do
   case "$rid" in
-    linux-x64|win-x64|osx-arm64) ;;
-    *) echo "release.sh: unknown target \"$rid\" (linux-x64, win-x64 or osx-arm64)" >&2; exit 2 ;;
+    linux-x64|win-x64|osx-arm64|osx-x64) ;;
+    *) echo "release.sh: unknown target \"$rid\" (linux-x64, win-x64, osx-arm64 or osx-x64)" >&2; exit 2 ;;
   esac
   out="artifacts/release/frostvan-$rid"
   rm -rf "$out"
   echo "== $rid"
   dotnet publish src/Frostvan -p:PublishProfile="$rid" -v q -nologo
   [ -d "$out/Content/Atlases" ] || { echo "release.sh: $out has no art" >&2; exit 1; }
-  # Debug symbols of the native libraries are large and help nobody at home; the game's own stay.
-  find "$out" -maxdepth 1 -name 'lib*.pdb' -delete
-  [ "$rid" != linux-x64 ] || record_profile "$out"
-  tar -C artifacts/release -czf "artifacts/release/frostvan-$rid.tar.gz" "frostvan-$rid"
-  echo "$out ($(du -sh "$out" | cut -f1))"
+  slim "$out"
+  compress_sounds "$out"
+  [ "$rid" != linux-x64 ] || { record_profile "$out"; add_desktop_entry "$out"; }
+  tar -C artifacts/release -cf - "frostvan-$rid" | gzip -9n > "artifacts/release/frostvan-$rid.tar.gz"
+  echo "$out ($(du -sh "$out" | cut -f1), archive $(du -h "artifacts/release/frostvan-$rid.tar.gz" | cut -f1))"
+  case "$rid" in
+    linux-x64) if command -v dpkg-deb >/dev/null; then make_deb "$out"; else echo "release.sh: no dpkg-deb: no .deb"; fi ;;
+    win-x64) if command -v makensis >/dev/null; then make_setup "$out"; else echo "release.sh: no makensis (nsis): no setup.exe"; fi ;;
+    osx-*) if command -v zip >/dev/null; then make_mac_zip "$out" "${rid#osx-}"; else echo "release.sh: no zip: no Mac bundle"; fi ;;
+  esac
 done

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the game and runs every test suite: headless suites, the tools' suites and the real-window suite
-# (under Xvfb). Installs the window-test tools through apt when run as root and they are missing.
+# Builds the game and runs every test suite: headless suites, the tools' suites, the real-window suite
+# (under Xvfb) and the packages' checks (the .deb installed and removed, the Windows installer under Wine).
+# Installs the window-test tools through apt when run as root and they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -30,8 +31,8 @@ dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
 # The workspace loads in the configuration just built, whose baker and references are there.
 echo "== dotnet format --verify-no-changes"
 Configuration="$CONFIG" dotnet format Frostvan.slnx --verify-no-changes --no-restore --verbosity normal
-# The real-window suite also starts the release folder, as a family would.
-./release.sh linux-x64
+# The real-window suite also starts the release folder, as a family would; the packages are checked below.
+./release.sh
 for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synth.Tests tests/Frostvan.WindowTests; do
   if [ -d "$suite" ]; then
     echo "== $suite"
@@ -39,4 +40,6 @@ for suite in tests/Frostvan.Tests tools/Frostvan.Baker.Tests tools/Frostvan.Synt
       --logger "trx;LogFileName=$(basename "$suite").trx" --results-directory artifacts/test-results
   fi
 done
+echo "== packages"
+tests/packages/check.sh
 echo "test.sh: all suites passed"

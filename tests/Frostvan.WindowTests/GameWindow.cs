@@ -86,13 +86,16 @@ internal sealed class GameWindow : IDisposable
     public static string ReleaseExe => Path.Combine(Repo, "artifacts", "release", "frostvan-linux-x64", "Frostvan");
 
     /// <summary>Starts the release build as a family would: no SDK on the path, no .NET settings.</summary>
-    public Process LaunchRelease(params string[] args)
+    public Process LaunchRelease(params string[] args) => LaunchRelease(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the release build with extra environment variables set for it alone.</summary>
+    public Process LaunchRelease(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         if (!File.Exists(ReleaseExe))
         {
             throw new FileNotFoundException($"{ReleaseExe} is missing; ./release.sh linux-x64 makes it.");
         }
-        return LaunchWith(ReleaseExe, args);
+        return LaunchWith(ReleaseExe, args, environment);
     }
 
     private Process LaunchWith(string? exe, string[] args, IReadOnlyDictionary<string, string>? environment = null)

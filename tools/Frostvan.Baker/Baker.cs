@@ -28,7 +28,8 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
         var fontsJson = Path.Combine(root, FontShelf.FontFolder, BitmapFontEntry.FileName);
         if (!File.Exists(fontsJson))
             throw new BakeException($"{BitmapFontEntry.RelativePath}: file not found");
-        var inputs = sources.Select(s => s.FullPath).Concat(FontShelf.FontFiles(root)).Append(fontsJson);
+        var icon = IconBaker.Sources(root).ToList();
+        var inputs = sources.Select(s => s.FullPath).Concat(FontShelf.FontFiles(root)).Append(fontsJson).Concat(icon);
         var hash = BakeStamp.Compute(root, inputs);
         if (!force && BakeStamp.IsCurrent(outDir, hash))
         {
@@ -62,6 +63,8 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
             if (!problems.IsEmpty)
                 throw new BakeException(string.Join(Environment.NewLine, problems.Order(StringComparer.Ordinal)));
             var outputs = Bake(arts, fontAtlas, fontEntries, labelFace, out var summary);
+            if (icon.Count > 0)
+                IconBaker.Bake(root, shelf, outputs);
             Publish(outputs, hash);
             foreach (var line in summary)
                 log.WriteLine(line);

@@ -144,5 +144,17 @@ internal sealed class SvgArt : IDisposable
         return bitmap;
     }
 
+    /// <summary>Draws the art fitted into a square of <paramref name="size"/> pixels (for the icon).</summary>
+    public SKBitmap RenderPixels(int size)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Scale(size / Width, size / Height);
+        canvas.DrawPicture(_picture);
+        canvas.Flush();
+        return bitmap;
+    }
+
     public void Dispose() => _svg.Dispose();
 }

@@ -17,6 +17,7 @@ public static class GameBoot
         bool logToConsole)
     {
         var log = new GameLog { ToConsole = logToConsole };
+        log.Info($"Frostvan {GameVersion.Text}");
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
         bool second = false;

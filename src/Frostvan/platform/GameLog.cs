@@ -42,6 +42,11 @@ public sealed class GameLog : IDisposable
             }
             _file = new StreamWriter(OpenStream(path, false)) { AutoFlush = true };
             _path = path;
+            // Lines written before the file opened (the version first of all) go into it too.
+            foreach (var l in _lines)
+            {
+                _file.WriteLine(Format(l.Level, l.Text));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,8 +61,9 @@ public sealed class GameLog : IDisposable
 
     private void Write(LogLevel level, string text)
     {
-        _lines.Add(new LogLine(Engine.FrameCount, level, text));
-        string line = level == LogLevel.Error ? "ERROR " + text : text;
+        // Lines of a boot, before this log is the engine's, belong to the new game's frame 0.
+        _lines.Add(new LogLine(ReferenceEquals(Engine.Log, this) ? Engine.FrameCount : 0, level, text));
+        string line = Format(level, text);
         if (ToConsole)
         {
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
@@ -111,6 +117,8 @@ public sealed class GameLog : IDisposable
         }
         _file = null;
     }
+
+    private static string Format(LogLevel level, string text) => level == LogLevel.Error ? "ERROR " + text : text;
 
     public int Count(string text) => _lines.Count(l => l.Text == text);
 

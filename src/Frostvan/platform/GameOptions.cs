@@ -2,12 +2,12 @@ using System.Globalization;
 
 namespace Frostvan.Platform;
 
-/// <summary>The command line: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
+/// <summary>The command line: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
 /// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
 public sealed record GameOptions
 {
     public const string Usage =
-        "Usage: Frostvan [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
+        "Usage: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
     public string? DataDir { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -27,6 +27,7 @@ public sealed record GameOptions
     public string? InspectFile { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string? RecordFile { get; init; }
     public string? ReplayFile { get; init; }
 
@@ -54,6 +55,9 @@ public sealed record GameOptions
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

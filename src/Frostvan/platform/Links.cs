@@ -21,7 +21,18 @@ public static class Links
         return at < 0 ? address : string.Concat(address.AsSpan(0, hostStart), address.AsSpan(at + 1));
     }
 
-    /// <summary>Whether an address is an absolute http or https address that is safe to hand to a browser.</summary>
+
+    /// <summary>The page shipped with the game (privacy policy, credits, licences), in the game's own folder.</summary>
+    public const string ShippedPageFile = "about.html";
+
+    /// <summary>The folder the game runs from: the shipped page and the distributor's file lie there.</summary>
+    public static string GameFolder { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>The shipped page as a file address; the only address other than http and https the game opens.</summary>
+    public static string ShippedPage => new Uri(Path.Combine(Path.GetFullPath(GameFolder), ShippedPageFile)).AbsoluteUri;
+
+    /// <summary>Whether an address is an absolute http or https address that is safe to hand to a browser,
+    /// or the shipped page itself.</summary>
     public static bool IsOpenable(string? address, out Uri? uri)
     {
         uri = null;
@@ -29,12 +40,20 @@ public static class Links
         {
             return false;
         }
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(u.Host))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u))
+        {
+            return false;
+        }
+        bool web = (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+        if (!web && !IsShippedPage(u))
         {
             return false;
         }
         uri = u;
         return true;
     }
+
+    private static bool IsShippedPage(Uri u) =>
+        u.IsFile && string.IsNullOrEmpty(u.Query) && string.IsNullOrEmpty(u.Fragment)
+        && string.Equals(u.AbsoluteUri, ShippedPage, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
 }

@@ -14,9 +14,9 @@ public sealed class ChildLock : Node
     public const int NoRequest = 0;
     public const int AskNothing = 1;
     public const int OpenStorePage = 2;
-    public const int OpenFacebook = 3;
-    public const int OpenTwitter = 4;
-    public const int OpenGooglePlus = 5;
+    public const int OpenCommunity1 = 3;
+    public const int OpenCommunity2 = 4;
+    public const int OpenCommunity3 = 5;
     public const int SwitchGateOff = 6;
 
     public Sprite _bg = null!;
@@ -176,14 +176,14 @@ public sealed class ChildLock : Node
             case OpenStorePage:
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.StoreKey));
                 break;
-            case OpenFacebook:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.FacebookKey));
+            case OpenCommunity1:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community1Key));
                 break;
-            case OpenTwitter:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.TwitterKey));
+            case OpenCommunity2:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community2Key));
                 break;
-            case OpenGooglePlus:
-                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.GooglePlusKey));
+            case OpenCommunity3:
+                Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community3Key));
                 break;
             case SwitchGateOff:
                 game._isChildLockOn = false;

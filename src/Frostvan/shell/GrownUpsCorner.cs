@@ -211,8 +211,8 @@ public sealed class GrownUpsCorner : Node
     }
 
     /// <summary>
-    /// The privacy page, to read again. Today it is the privacy address of the game's links; a page shipped in
-    /// the game's folder goes here when there is one.
+    /// The privacy page, to read again: the privacy address of the game's links, which is the page shipped in
+    /// the game's folder unless a player or a distributor set another.
     /// </summary>
     public void OpenPrivacyPage() => Engine.LinkOpener.Open(GameLinks.Read(GameLinks.PrivacyKey));
 

@@ -12,7 +12,8 @@ public sealed class PrivacyPolicyScript : Behaviour
         "Hello, grown-ups! Frostvan keeps its settings (sound, music, the parental gate, the van's mileage) " +
         "on this computer. It collects nothing about your child and sends nothing anywhere. The camera stays " +
         "off unless you switch it on, and its picture never leaves this computer. Ctrl+Shift+G opens the " +
-        "grown-ups' corner. Read our privacy policy, or press the green tick to agree.";
+        "grown-ups' corner. The blue button shows our privacy policy, credits and licences, from this " +
+        "computer. Press the green tick to agree.";
 
     public ConsentPanel panelPP = null!;
 
@@ -44,7 +45,16 @@ public sealed class PrivacyPolicyScript : Behaviour
         Engine.Scenes.LoadScene(FrostvanEntry.GameScene);
     }
 
-    public void ButtonReadMore() => Engine.LinkOpener.Open(GameLinks.Read(GameLinks.PrivacyKey));
+    /// <summary>Shows the privacy policy. With the gate on, the page shipped with the game, never the web.</summary>
+    public void ButtonReadMore()
+    {
+        string address = GameLinks.Read(GameLinks.PrivacyKey);
+        if (Engine.Settings.GetString("ChildLockOn") == "true")
+        {
+            address = Links.ShippedPage;
+        }
+        Engine.LinkOpener.Open(address);
+    }
 
     protected internal override void OnDestroy() => panelPP?.RemoveFromParent();
 }

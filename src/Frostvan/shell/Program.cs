@@ -14,6 +14,11 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Frostvan {GameVersion.Text}");
+            return 0;
+        }
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);

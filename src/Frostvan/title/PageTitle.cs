@@ -148,17 +148,17 @@ public sealed class PageTitle : FVNPage
         }
         if (_btnFB.HitTest(touch))
         {
-            Helper.Press(_btnFB, () => _childLock.canIDoThis(ChildLock.OpenFacebook));
+            Helper.Press(_btnFB, () => _childLock.canIDoThis(ChildLock.OpenCommunity1));
             return true;
         }
         if (_btnT.HitTest(touch))
         {
-            Helper.Press(_btnT, () => _childLock.canIDoThis(ChildLock.OpenTwitter));
+            Helper.Press(_btnT, () => _childLock.canIDoThis(ChildLock.OpenCommunity2));
             return true;
         }
         if (_btnG.HitTest(touch))
         {
-            Helper.Press(_btnG, () => _childLock.canIDoThis(ChildLock.OpenGooglePlus));
+            Helper.Press(_btnG, () => _childLock.canIDoThis(ChildLock.OpenCommunity3));
             return true;
         }
         if (_btnMusic.HitTest(touch))

@@ -188,6 +188,10 @@ public sealed class DesktopHost : Game
             log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
             null, new FlashCapCameras(GraphicsDevice), LoadTexture, logToConsole: true);
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))
+        {
+            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
+        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {

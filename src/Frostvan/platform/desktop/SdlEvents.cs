@@ -42,7 +42,7 @@ internal static unsafe class SdlEvents
         {
             return true;
         }
-        if (TryExport("SDL_AddEventWatch", out var add))
+        if (TryGetExport("SDL_AddEventWatch", out var add))
         {
             var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
             addWatch(&OnEvent, 0);
@@ -55,25 +55,26 @@ internal static unsafe class SdlEvents
     /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen" …), or null.</summary>
     public static string? VideoDriver()
     {
-        if (!TryExport("SDL_GetCurrentVideoDriver", out var get))
+        if (!TryGetExport("SDL_GetCurrentVideoDriver", out var get))
         {
             return null;
         }
         return Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)get)());
     }
 
-    private static bool TryExport(string name, out nint export)
+    /// <summary>A function of the SDL library the game's framework ships.</summary>
+    public static bool TryGetExport(string export, out nint address)
     {
-        foreach (var lib in LibraryNames())
+        foreach (var name in LibraryNames())
         {
-            if ((NativeLibrary.TryLoad(lib, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle)
-                || NativeLibrary.TryLoad(lib, out handle))
-                && NativeLibrary.TryGetExport(handle, name, out export))
+            if ((NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
+                || NativeLibrary.TryLoad(name, out lib))
+                && NativeLibrary.TryGetExport(lib, export, out address))
             {
                 return true;
             }
         }
-        export = 0;
+        address = 0;
         return false;
     }
 

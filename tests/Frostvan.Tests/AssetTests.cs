@@ -125,12 +125,16 @@ public partial class AssetTests
         return text[from..at];
     }
 
-    /// <summary>The argument lists of every call of a method in a text.</summary>
+    /// <summary>The argument lists of every call of a method in a text, leaving out its declarations.</summary>
     private static IEnumerable<List<string>> Calls(string text, string method)
     {
-        foreach (Match m in Regex.Matches(text, $@"(?<![\w.]\s)\b{Regex.Escape(method)}\("))
+        var declared = MethodDeclaration().Matches(text).Where(d => d.Groups["method"].Value == method).Select(d => d.Groups["method"].Index).ToHashSet();
+        foreach (Match m in Regex.Matches(text, $@"\b{Regex.Escape(method)}\("))
         {
-            yield return Arguments(text, m.Index + m.Length - 1);
+            if (!declared.Contains(m.Index))
+            {
+                yield return Arguments(text, m.Index + m.Length - 1);
+            }
         }
     }
 
@@ -144,7 +148,8 @@ public partial class AssetTests
             char c = text[i];
             if (c == '"')
             {
-                i = Literal().Match(text, text[i - 1] == '$' ? i - 1 : i).Index + Literal().Match(text, text[i - 1] == '$' ? i - 1 : i).Length - 1;
+                var lit = Literal().Match(text, text[i - 1] == '$' ? i - 1 : i);
+                i = lit.Index + lit.Length - 1;
             }
             else if (c is '(' or '[' or '{')
             {

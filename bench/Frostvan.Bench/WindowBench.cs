@@ -16,9 +16,16 @@ internal static class WindowBench
     public static int Run(string[] args)
     {
         string what = args.Length > 0 ? args[0] : "draw";
+        if (what == "idle")
+        {
+            return IdleBench.Run(args.Skip(1).ToArray());
+        }
         if (what == "empty")
         {
-            using var g = new EmptyWindow(args.Length > 1 ? args[1] : null);
+            // window empty MARKER [WxH] [stay]: "-" for no marker; "stay" keeps it open until it is closed.
+            string? marker = args.Length > 1 && args[1] != "-" ? args[1] : null;
+            var size = args.Length > 2 && args[2].Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
+            using var g = new EmptyWindow(marker, size.Item1, size.Item2, args.Contains("stay"));
             g.Run();
             return 0;
         }
@@ -156,11 +163,13 @@ internal static class WindowBench
     {
         private readonly GraphicsDeviceManager _g;
         private readonly string? _marker;
+        private readonly bool _stay;
 
-        public EmptyWindow(string? marker)
+        public EmptyWindow(string? marker, int width, int height, bool stay)
         {
             _marker = marker;
-            _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
+            _stay = stay;
+            _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
         }
 
         protected override void Draw(GameTime gameTime)
@@ -176,7 +185,10 @@ internal static class WindowBench
             {
                 File.WriteAllText(_marker, "presented");
             }
-            Exit();
+            if (!_stay)
+            {
+                Exit();
+            }
         }
     }
 

@@ -7,9 +7,31 @@ namespace Frostvan.Platform;
 public sealed class ArtLoader(string contentFolder, string suffix, float resourceScale, Func<string, object>? loadTexture)
 {
     private readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
+    private readonly List<(string Resource, Atlas Atlas)> _atlases = [];
+    private readonly List<(BitmapFont Font, string GlyphElement, string DataResource)> _fonts = [];
 
     public string ContentFolder { get; } = contentFolder;
-    public string Suffix { get; } = suffix;
+    public string Suffix { get; private set; } = suffix;
+    public float ResourceScale { get; private set; } = resourceScale;
+
+    /// <summary>What was loaded, so the same art can be loaded again in another variant.</summary>
+    internal IReadOnlyList<(string Resource, Atlas Atlas)> LoadedAtlases => _atlases;
+    internal IReadOnlyList<(BitmapFont Font, string GlyphElement, string DataResource)> LoadedFonts => _fonts;
+
+    /// <summary>Later loads take this variant; what is loaded already has been moved over to it.</summary>
+    internal void Switched(string suffix, float scale)
+    {
+        Suffix = suffix;
+        ResourceScale = scale;
+    }
+
+    /// <summary>Reads an atlas's element data in a variant; the page's pixels are left to the caller.</summary>
+    internal Atlas Parse(string resource, string suffix, float scale)
+    {
+        string json = Path.Combine(ContentFolder, resource + suffix + ".json");
+        string png = Path.Combine(ContentFolder, resource + suffix + ".png");
+        return Atlas.Parse(Path.GetFileName(resource), File.ReadAllText(json), png, scale);
+    }
 
     /// <summary>Loads "Atlases/texture1" and the like.</summary>
     public void LoadAtlas(string resource)
@@ -23,7 +45,7 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
         Atlas atlas;
         try
         {
-            atlas = Atlas.Parse(Path.GetFileName(resource), File.ReadAllText(json), png, resourceScale);
+            atlas = Parse(resource, Suffix, ResourceScale);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException
             or KeyNotFoundException or InvalidOperationException or FormatException)
@@ -49,6 +71,7 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
             }
         }
         Engine.Atlases.Add(atlas);
+        _atlases.Add((resource, atlas));
     }
 
     /// <summary>Loads a bitmap font whose glyphs sit on an already loaded atlas element.</summary>
@@ -62,7 +85,9 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
         try
         {
             var sheet = Engine.Atlases.Frame(glyphElement);
-            Engine.Atlases.AddFont(name, BitmapFont.Parse(File.ReadAllText(fnt), sheet));
+            var font = BitmapFont.Parse(File.ReadAllText(fnt), sheet);
+            Engine.Atlases.AddFont(name, font);
+            _fonts.Add((font, glyphElement, dataResource));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or MissingAssetException)
         {

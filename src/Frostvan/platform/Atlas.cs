@@ -7,10 +7,18 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
 {
     public Atlas Atlas { get; } = atlas;
     public string Name { get; } = name;
-    public int X { get; } = x;
-    public int Y { get; } = y;
-    public int PixelWidth { get; } = w;
-    public int PixelHeight { get; } = h;
+    public int X { get; private set; } = x;
+    public int Y { get; private set; } = y;
+    public int PixelWidth { get; private set; } = w;
+    public int PixelHeight { get; private set; } = h;
+
+    internal void TakeRect(AtlasFrame other)
+    {
+        X = other.X;
+        Y = other.Y;
+        PixelWidth = other.PixelWidth;
+        PixelHeight = other.PixelHeight;
+    }
 
     /// <summary>Size in points: pixels divided by the resource scale.</summary>
     public float Width => PixelWidth / Atlas.ResourceScale;
@@ -35,13 +43,49 @@ public sealed class Atlas
     }
 
     public string Name { get; }
-    public string ImagePath { get; }
-    public float ResourceScale { get; }
-    public int PageWidth { get; }
-    public int PageHeight { get; }
+    public string ImagePath { get; private set; }
+    public float ResourceScale { get; private set; }
+    public int PageWidth { get; private set; }
+    public int PageHeight { get; private set; }
+
+    /// <summary>
+    /// Becomes the same atlas in another art variant: the elements everyone holds keep their identity and
+    /// take the other's rectangles, so every sprite shows the new pixels at its size in points.
+    /// </summary>
+    internal void TakeOver(Atlas other)
+    {
+        ImagePath = other.ImagePath;
+        ResourceScale = other.ResourceScale;
+        PageWidth = other.PageWidth;
+        PageHeight = other.PageHeight;
+        foreach (var (name, frame) in other._frames)
+        {
+            if (_frames.TryGetValue(name, out var mine))
+            {
+                mine.TakeRect(frame);
+            }
+        }
+        Texture = other.Texture;
+    }
+
+    private object? _texture;
 
     /// <summary>Set by the back-end that owns the page's pixels.</summary>
-    public object? Texture { get; set; }
+    public object? Texture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes whenever the page's picture does (a new texture, a video or camera frame).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>For live pictures: new pixels went into the same texture.</summary>
+    public void PictureChanged() => Version++;
 
     /// <summary>Small number per atlas so renderers can count texture switches cheaply.</summary>
     public int Id { get; internal set; }

@@ -21,8 +21,20 @@ public sealed class BitmapFont
     }
 
     public AtlasFrame Sheet { get; }
-    public int LineHeightPixels { get; }
-    public int BasePixels { get; }
+    public int LineHeightPixels { get; private set; }
+    public int BasePixels { get; private set; }
+
+    /// <summary>The same font in another art variant; its sheet element has moved over with its atlas.</summary>
+    internal void TakeOver(BitmapFont other)
+    {
+        LineHeightPixels = other.LineHeightPixels;
+        BasePixels = other.BasePixels;
+        _glyphs.Clear();
+        foreach (var (id, g) in other._glyphs)
+        {
+            _glyphs[id] = g;
+        }
+    }
     public float ResourceScale => Sheet.Atlas.ResourceScale;
     public float LineHeight => LineHeightPixels / ResourceScale;
 

@@ -82,6 +82,11 @@ internal sealed class DisplayList
 
     public void Draw(Node root, IRenderSink sink, in Matrix3x2 toPixels)
     {
+        if (toPixels != _toPixels)
+        {
+            // The root's pixels hang on the mapping as well as on its own transform.
+            root._transformChanged = true;
+        }
         if (_shape != s_shape || toPixels != _toPixels || root._transformChanged || !Patch())
         {
             Rebuild(root, toPixels);

@@ -55,6 +55,7 @@ public static class InspectWriter
             w.WriteNumberValue((int)MathF.Round(bg.B * 255));
             w.WriteEndArray();
             w.WriteString("suffix", screen.Suffix);
+            w.WriteString("art", Engine.Art.Suffix);
             w.WriteEndObject();
             w.WriteStartArray("nodes");
             foreach (var root in Engine.Roots())

@@ -61,6 +61,8 @@ public class Label : Node
 
     public TextAlignment Alignment { get => _alignment; set { _alignment = value; _dirty = true; } }
 
+    private protected override void ArtSwappedSelf() => _dirty = true;
+
     public override float Width { get { Layout(); return _width; } }
     public override float Height { get { Layout(); return _height; } }
 

@@ -285,6 +285,24 @@ public class Node
         Changed();
     }
 
+    /// <summary>The art moved to another variant: this node and everything below it work out their pictures again.</summary>
+    internal void ArtSwapped()
+    {
+        _lookChanged = true;
+        _transformChanged = true;
+        ArtSwappedSelf();
+        foreach (var c in _children)
+        {
+            c.ArtSwapped();
+        }
+        DisplayList.ShapeChanged();
+    }
+
+    /// <summary>For pictures that keep more of their own than a quad.</summary>
+    private protected virtual void ArtSwappedSelf()
+    {
+    }
+
     /// <summary>Tells the list that drew this node to work out its run again.</summary>
     private void Changed()
     {

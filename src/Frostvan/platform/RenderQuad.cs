@@ -13,6 +13,13 @@ public struct RenderQuad
     public int SrcX, SrcY, SrcW, SrcH;
     public float A, B, C, D, Tx, Ty;
     public Colour Colour;
+
+    public static RenderQuad Of(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour colour) =>
+        new()
+        {
+            Atlas = atlas, SrcX = srcX, SrcY = srcY, SrcW = srcW, SrcH = srcH,
+            A = a, B = b, C = c, D = d, Tx = tx, Ty = ty, Colour = colour,
+        };
 }
 
 /// <summary>

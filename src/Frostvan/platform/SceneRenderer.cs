@@ -17,6 +17,7 @@ public static class SceneRenderer
     public static void Draw(Stage stage, IRenderSink sink, ScreenMetrics screen) =>
         Draw(stage, sink, new Matrix3x2(screen.DisplayScale, 0f, 0f, -screen.DisplayScale, screen.OffsetX, screen.BottomPixel));
 
-    private static void Draw(Stage stage, IRenderSink sink, in Matrix3x2 toPixels) =>
+    /// <summary>With the whole mapping from stage points to back-buffer pixels given (a window larger than the screen).</summary>
+    public static void Draw(Stage stage, IRenderSink sink, in Matrix3x2 toPixels) =>
         (stage._rootList ??= new DisplayList()).Draw(stage, sink, toPixels);
 }

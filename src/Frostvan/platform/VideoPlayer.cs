@@ -172,6 +172,7 @@ public sealed class VideoPlayer : Behaviour
         if (_texture != null)
         {
             VideoDevice.Current.Upload(_texture, _pictures!.Pixels);
+            _frame?.Atlas.PictureChanged();
         }
     }
 

@@ -7,17 +7,57 @@ namespace Frostvan.Platform;
 /// time something is drawn from it, or earlier when the host has a frame to spare. Making a large texture
 /// takes a while, so the first title frame waits only for the pages it shows.
 /// </summary>
-internal sealed class AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba)
+internal sealed class AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba) : IDisposable
 {
     private Texture2D? _texture;
     private byte[]? _rgba = rgba;
 
-    public bool Made => _texture != null;
+    private int _rowsSent = -1;
+
+    public bool Made => _texture != null && _rowsSent < 0;
+
+    /// <summary>
+    /// Makes the texture a band of rows at a time, so a page moved in while the game runs never holds up a
+    /// frame for long; true once it is whole. Drawing from it before then sends the rest at once.
+    /// </summary>
+    public bool MakeSome(int bytes)
+    {
+        if (Made)
+        {
+            return true;
+        }
+        try
+        {
+            if (_texture == null)
+            {
+                _texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+                _rowsSent = 0;
+            }
+            int rows = Math.Clamp(bytes / (width * 4), 1, height - _rowsSent);
+            _texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, _rowsSent, width, rows), _rgba!, _rowsSent * width * 4, rows * width * 4);
+            _rowsSent += rows;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+        }
+        if (_rowsSent < height)
+        {
+            return false;
+        }
+        _rowsSent = -1;
+        _rgba = null;
+        return true;
+    }
 
     public Texture2D Texture
     {
         get
         {
+            if (_rowsSent >= 0)
+            {
+                MakeSome(int.MaxValue / 2);
+            }
             if (_texture == null)
             {
                 try
@@ -35,5 +75,13 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
             }
             return _texture;
         }
+    }
+
+    /// <summary>Lets go of the texture, or of the pixels if it was never made.</summary>
+    public void Dispose()
+    {
+        _texture?.Dispose();
+        _texture = null;
+        _rgba = null;
     }
 }

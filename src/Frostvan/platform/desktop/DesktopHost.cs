@@ -20,7 +20,6 @@ public sealed class DesktopHost : Game
     private readonly IGameEntry _entry;
     private readonly VirtualTilt _tilt = new();
     private readonly List<PosixSignalRegistration> _signals = [];
-    private RenderTarget2D? _buffer;
     private SpriteBatch? _batch;
     private SpriteBatchSink? _sink;
     private readonly List<AtlasPage> _pagesToMake = [];
@@ -37,11 +36,32 @@ public sealed class DesktopHost : Game
     private bool _inspectDue;
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
     private string? _decodingSuffix;
+    private readonly FrameRecord _record = new();
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private TimeSpan _nextFrameAt;
+    private bool _drawOwed = true;
+    private bool _memoryGivenBack;
+    private bool _pageSwitched;
+    private bool _pressHeldAtHiding;
+    private int _windowedWidth, _windowedHeight;
+    private bool _fullscreenWanted;
+    private int _framesSinceF11, _framesSinceSwitch = 1000;
+    private ArtSwap? _swap;
+    private string? _artWanted, _artTried;
+    private int _artSteady;
+    private TimeSpan _tickStart, _longestTick;
+    private int _swapFrames;
+    private bool _hidden;
+    private int _exposures;
+    private XnaColor _lastBackground;
+    private System.Numerics.Matrix3x2 _toPixels;
 
     public DesktopHost(GameOptions options, IGameEntry entry)
     {
         _options = options;
         _entry = entry;
+        (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
+        _fullscreenWanted = options.Fullscreen;
         StartJitProfile(options);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -51,9 +71,11 @@ public sealed class DesktopHost : Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        // The first picture goes up as soon as it is ready; the steady 60 a second starts after it.
+        // The host keeps the 1/60 s clock itself: the framework's fixed step spins for the last two
+        // milliseconds of every wait, which would cost more than a still page's whole frame. The first picture
+        // goes up as soon as it is ready; the steady 60 a second starts after it.
         IsFixedTimeStep = false;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         // Where a grown-up finds the way into their corner.
@@ -169,7 +191,6 @@ public sealed class DesktopHost : Game
             _pagesDecoding.Clear();
             StartDecodingArt(suffix);
         }
-        _buffer = new RenderTarget2D(GraphicsDevice, _bufferW, _bufferH, false, SurfaceFormat.Color, DepthFormat.None);
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
         Window.KeyDown += OnKeyDown;
@@ -232,8 +253,8 @@ public sealed class DesktopHost : Game
         }
         else if (e.Key == Keys.F11)
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            _graphics.ApplyChanges();
+            _fullscreenWanted = !_fullscreenWanted;
+            _framesSinceF11 = 0;
         }
     }
 
@@ -254,10 +275,14 @@ public sealed class DesktopHost : Game
             Quit();
             return;
         }
-        Engine.WindowHidden = SdlEvents.WindowHidden;
-        UpdateLetterbox();
+        // Out of sight the play time stands still (known from the last frame's look at the window).
+        Engine.WindowHidden = _hidden;
+        var worked = _clock.Elapsed - _tickStart;
+        int due = WaitForFrame();
+        _tickStart = _clock.Elapsed;
+        FollowWindow();
+        FollowDensity(worked);
         PumpPointer();
-        SampleTilt();
         if (_inspectDue)
         {
             // The last frame was never drawn: its picture is still owed to the inspect file.
@@ -265,36 +290,168 @@ public sealed class DesktopHost : Game
         }
         if (_presented)
         {
-            // One page a frame once the first picture is up, so none waits for the page that first shows it.
-            while (_pagesToMake.Count > 0)
+            MakeOnePage();
+        }
+        if (_pageSwitched && _memoryGivenBack)
+        {
+            // A frame after the switch, once the old page has let go of everything.
+            _pageSwitched = false;
+            GiveMemoryBack();
+        }
+        for (int i = 0; i < due; i++)
+        {
+            SampleTilt();
+            Engine.RunFrame();
+            _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
+            _pageSwitched |= Engine.PageChangedThisFrame;
+            if (_options.Frames is int n && Engine.FrameCount >= n)
             {
-                var page = _pagesToMake[^1];
-                _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
-                if (!page.Made)
-                {
-                    _ = page.Texture;
-                    break;
-                }
+                Quit();
+                break;
             }
         }
-        Engine.RunFrame();
-        _inspectDue = _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
-        if (_options.Frames is int n && Engine.FrameCount >= n)
+        if (!ShouldDraw())
         {
-            Quit();
+            SuppressDraw();
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// One page a frame once the first picture is up, so none waits for the page that first shows it. Once all
+    /// are on the graphics card, the decoded pixels and the files' buffers are garbage: they are given back to
+    /// the system at once, as an idle game would otherwise hold them for good.
+    /// </summary>
+    private void MakeOnePage()
+    {
+        while (_pagesToMake.Count > 0)
+        {
+            var page = _pagesToMake[^1];
+            _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
+            if (!page.Made)
+            {
+                _ = page.Texture;
+                return;
+            }
+        }
+        if (!_memoryGivenBack)
+        {
+            _memoryGivenBack = true;
+            _pagesDecoding.Clear();
+            GiveMemoryBack();
+        }
+    }
+
+    /// <summary>
+    /// Garbage a still game would keep for good (a sound file read when first played, a page left behind) goes
+    /// back to the system: an idle game makes too little new garbage for the collector to come by itself.
+    /// </summary>
+    private static void GiveMemoryBack()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// Sleeps until the next 1/60 s step is due and says how many are: one, or a few after a long frame (a
+    /// busy machine) so the game's clock keeps up; beyond a few it starts afresh rather than racing.
+    /// </summary>
+    private int WaitForFrame()
+    {
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _nextFrameAt = TimeSpan.Zero;
+        }
+        var step = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        var now = _clock.Elapsed;
+        if (now < _nextFrameAt)
+        {
+            // A sleep ends a little late rather than early; spinning out the rest would cost a still page more
+            // than its frame.
+            // Whole milliseconds, rounded up: a sleep cut short would leave the rest to be spun away.
+            Thread.Sleep((int)Math.Ceiling((_nextFrameAt - now).TotalMilliseconds));
+            SdlEvents.Pump();
+            now = _clock.Elapsed;
+        }
+        int due = 0;
+        while (now >= _nextFrameAt && due < 4)
+        {
+            due++;
+            _nextFrameAt += step;
+        }
+        if (now >= _nextFrameAt)
+        {
+            _nextFrameAt = now + step;
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// Whether this frame goes to the screen: only when what the scene hands the screen differs from the last
+    /// frame, or the window needs its picture again (resized, uncovered, shown). Out of sight nothing is drawn
+    /// and sound holds.
+    /// </summary>
+    private bool ShouldDraw()
+    {
+        bool hidden = SdlEvents.IsHidden(Window.Handle);
+        if (hidden != _hidden)
+        {
+            _hidden = hidden;
+            Engine.Log.Info(hidden ? "The window is out of sight: nothing is drawn and the sound holds." : "The window is back in sight.");
+            HoldSound(hidden);
+            if (hidden)
+            {
+                _pressHeldAtHiding = _pointerDown;
+                CancelPointer();
+            }
+        }
+        if (hidden)
+        {
+            _drawOwed = true;
+            return false;
+        }
+        int exposures = SdlEvents.Exposures;
+        if (exposures != _exposures)
+        {
+            _exposures = exposures;
+            _drawOwed = true;
+        }
+        var bg = Engine.BackgroundColour;
+        var background = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        if (background != _lastBackground)
+        {
+            _lastBackground = background;
+            _drawOwed = true;
+        }
+        _record.Begin();
+        SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
+        SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
+        return _drawOwed || !_record.SameAsLast();
+    }
+
+    private static void HoldSound(bool hold)
+    {
+        if (Engine.Sound is DesktopSoundPlayer player)
+        {
+            if (hold)
+            {
+                player.PauseAll();
+            }
+            else
+            {
+                player.ResumeAll();
+            }
+        }
+        DesktopVideoSound.HoldAll(hold);
     }
 
     /// <summary>The inspect file describes a frame once it is on the screen.</summary>
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!_presented)
-        {
-            _presented = true;
-            IsFixedTimeStep = true;
-        }
+        _drawOwed = false;
+        _presented = true;
         if (_inspectDue)
         {
             WriteInspect();
@@ -309,10 +466,111 @@ public sealed class DesktopHost : Game
 
     private InspectFile? _inspect;
 
-    private void UpdateLetterbox()
+    /// <summary>
+    /// The back buffer follows the window's real size (a resize, maximise or full screen), so the picture is
+    /// drawn at the window's own pixels; the screen in points stays, scaled and centred into it.
+    /// </summary>
+    private void FollowWindow()
     {
+        FollowFullscreenKey();
         var b = Window.ClientBounds;
-        _box = Letterbox.Fit(_bufferW, _bufferH, b.Width, b.Height);
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width > 0 && b.Height > 0 && (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+            _drawOwed = true;
+        }
+        pp = GraphicsDevice.PresentationParameters;
+        var screen = Engine.Screen;
+        _box = FitScreen(screen, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Whole pixels for the picture's corner, so still art lands on the pixel grid.
+        float s = _box.Scale, ppp = screen.DisplayScale * s;
+        _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp,
+            MathF.Round(_box.OffsetX + screen.OffsetX * s), MathF.Round(_box.OffsetY + screen.OffsetY * s) + screen.Height * ppp);
+    }
+
+    /// <summary>
+    /// F11 changes the window at once; pressed again and again it waits until the key has rested a moment, so a
+    /// burst of presses ends in one change (or none) rather than the display flipping with every press.
+    /// </summary>
+    private void FollowFullscreenKey()
+    {
+        _framesSinceF11++;
+        _framesSinceSwitch++;
+        if (_fullscreenWanted == _graphics.IsFullScreen || (_framesSinceF11 < 6 && _framesSinceSwitch < 30))
+        {
+            return;
+        }
+        _framesSinceSwitch = 0;
+        // The back buffer follows the window, so leaving full screen asks for the window's size from before.
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        else if (Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+        {
+            (_windowedWidth, _windowedHeight) = (b.Width, b.Height);
+        }
+        _graphics.IsFullScreen = _fullscreenWanted;
+        _graphics.ApplyChanges();
+        _drawOwed = true;
+    }
+
+    /// <summary>
+    /// The art variant follows the window's pixels per point once the window has kept its size a moment (a drag
+    /// or F11 pressed again and again settles first); the new art is read on a worker and moved in a frame at a
+    /// time.
+    /// </summary>
+    private void FollowDensity(TimeSpan lastTick)
+    {
+        if (_swap != null)
+        {
+            _swapFrames++;
+            _longestTick = lastTick > _longestTick ? lastTick : _longestTick;
+            // A few megabytes of a new page a frame: about as long as a busy frame takes anyway.
+            if (_swap.Step(MakeSwappedPage, static t => t is not AtlasPage page || page.MakeSome(4 << 20), ReleasePage))
+            {
+                Engine.Log.Info($"The art is now \"{Engine.Art.Suffix}\" ({_swapFrames} frames, longest {_longestTick.TotalMilliseconds:0} ms).");
+                _swap = null;
+                _drawOwed = true;
+                _memoryGivenBack = false;
+            }
+            return;
+        }
+        var level = ArtSwap.LevelFor(_toPixels.M11);
+        if (level.Suffix != _artWanted)
+        {
+            _artWanted = level.Suffix;
+            _artSteady = 0;
+        }
+        if (++_artSteady >= 15 && _artWanted != Engine.Art.Suffix && _artWanted != _artTried)
+        {
+            _artTried = _artWanted;
+            _swapFrames = 0;
+            _longestTick = TimeSpan.Zero;
+            _swap = ArtSwap.Start(Engine.Art, level, static png => PngPixels.TryDecode(png));
+        }
+    }
+
+    private object MakeSwappedPage(string path, object? pixels)
+    {
+        if (pixels is not PngPixels.Image image)
+        {
+            return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        return new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+    }
+
+    private void ReleasePage(object? texture)
+    {
+        if (texture is AtlasPage page)
+        {
+            _pagesToMake.Remove(page);
+        }
+        (texture as IDisposable)?.Dispose();
     }
 
     private void PumpPointer()
@@ -356,6 +614,7 @@ public sealed class DesktopHost : Game
                     return;
                 }
                 _pointerDown = true;
+                _pressHeldAtHiding = false;
                 _touchSerial++;
                 Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Began));
                 break;
@@ -369,6 +628,15 @@ public sealed class DesktopHost : Game
                 if (_pointerDown)
                 {
                     _pointerDown = false;
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Ended));
+                }
+                else if (_pressHeldAtHiding)
+                {
+                    // The button was let go out of sight: SDL still thinks it down and drops the next press, so
+                    // the click that follows arrives as a release alone. It is the child's tap all the same.
+                    _pressHeldAtHiding = false;
+                    _touchSerial++;
+                    Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Began));
                     Engine.QueueTouch(new Touch(_touchSerial, p, TouchPhase.Ended));
                 }
                 break;
@@ -421,36 +689,42 @@ public sealed class DesktopHost : Game
         }
     }
 
-    private static readonly RasterizerState s_clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    /// <summary>
+    /// The start-up window's mapping moved so that the screen in points, not the start-up window, is what
+    /// fills the back buffer: a window resized to another shape gets the whole page as large as it fits,
+    /// centred. At the start-up size this is the start-up placing itself.
+    /// </summary>
+    private static Letterbox FitScreen(ScreenMetrics screen, int width, int height)
+    {
+        float sw = screen.Width * screen.DisplayScale, sh = screen.Height * screen.DisplayScale;
+        if (width <= 0 || height <= 0)
+        {
+            return new Letterbox(0, 0, 1);
+        }
+        float s = MathF.Min(width / sw, height / sh);
+        return new Letterbox((width - sw * s) * 0.5f - screen.OffsetX * s, (height - sh * s) * 0.5f - screen.OffsetY * s, s);
+    }
 
     protected override void Draw(GameTime gameTime)
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        // At its start-up size the window is the back buffer: the scene goes straight in, one pass fewer.
-        bool direct = _box == new Letterbox(0, 0, 1) && pp.BackBufferWidth == _bufferW && pp.BackBufferHeight == _bufferH;
-        var bg = Engine.BackgroundColour;
-        GraphicsDevice.SetRenderTarget(direct ? null : _buffer);
-        GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(_lastBackground);
         _sink!.Reset();
-        // Art that reaches past the screen's edges stays off the bands beside it.
-        var screen = Engine.Screen;
-        GraphicsDevice.ScissorRectangle = new Rectangle((int)MathF.Round(screen.OffsetX), (int)MathF.Round(screen.OffsetY),
-            (int)MathF.Round(screen.Width * screen.DisplayScale), (int)MathF.Round(screen.Height * screen.DisplayScale));
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_clipped);
-        SceneRenderer.Draw(Engine.Stage, _sink, screen);
-        SceneRenderer.Draw(Engine.Overlay, _sink, screen);
+        var pp = GraphicsDevice.PresentationParameters;
+        var (sx, sy, sw, sh) = _box.ScreenRect(Engine.Screen);
+        var inside = new Rectangle((int)MathF.Round(sx), (int)MathF.Round(sy), (int)MathF.Round(sw), (int)MathF.Round(sh));
+        bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
+        // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+        GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            whole ? RasterizerState.CullNone : s_scissored);
+        _record.Replay(_sink);
         _batch.End();
-        if (!direct)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(new XnaColor(bg.R, bg.G, bg.B, 1f));
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_buffer, new Vector2(_box.OffsetX, _box.OffsetY), null, XnaColor.White, 0f, Vector2.Zero, _box.Scale, SpriteEffects.None, 0f);
-            _batch.End();
-        }
         DrawnFrames++;
         base.Draw(gameTime);
     }
+
+    private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
@@ -488,7 +762,6 @@ public sealed class DesktopHost : Game
         if (disposing)
         {
             ShutDown();
-            _buffer?.Dispose();
             _batch?.Dispose();
         }
         base.Dispose(disposing);

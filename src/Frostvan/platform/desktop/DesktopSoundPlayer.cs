@@ -29,6 +29,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
     private SoundEffect? _musicEffect;
+    private bool _paused;
 
     /// <summary>
     /// How long a cut-off sound takes to fall silent. The device takes a new volume only about once a frame
@@ -128,6 +129,39 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         }
     }
 
+    /// <summary>The window went out of sight: every sound playing holds where it is, and new effects stay silent.</summary>
+    public void PauseAll()
+    {
+        if (!_paused)
+        {
+            _paused = true;
+            // A fade under way would hang at part volume while nothing steps it: it ends now.
+            StepRamps(endAll: true);
+            Each(SoundState.Playing, static i => i.Pause());
+        }
+    }
+
+    /// <summary>Back in sight: what was held goes on from where it stopped.</summary>
+    public void ResumeAll()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            Each(SoundState.Paused, static i => i.Resume());
+        }
+    }
+
+    private void Each(SoundState state, Action<SoundEffectInstance> act)
+    {
+        foreach (var i in _loaded.Values.SelectMany(static s => s.Playing).Append(_music))
+        {
+            if (i?.State == state)
+            {
+                act(i);
+            }
+        }
+    }
+
     /// <summary>
     /// How long after the last ask a held loop is let go: its length and half as much again (at least a
     /// quarter second), so long frames or a game running slow do not break it up.
@@ -150,6 +184,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
                 // Still going round: asking again is what keeps it.
                 return;
             }
+        }
+        if (_paused)
+        {
+            // Out of sight: a held loop keeps its place above, a new sound stays silent.
+            return;
         }
         s.Playing.RemoveAll(static i =>
         {
@@ -198,6 +237,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         _music.IsLooped = true;
         _music.Volume = Math.Clamp(volume, 0f, 1f);
         _music.Play();
+        if (_paused)
+        {
+            _music.Pause();
+        }
         CurrentMusic = name;
     }
 

@@ -56,6 +56,35 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     private float _gain = DesktopSoundPlayer.MixLevel;
     private double _closed;
 
+    // Every clip sound open now, so the window going out of sight can hold them all.
+    private static readonly HashSet<DesktopVideoSound> s_open = [];
+    private static bool s_held;
+
+    /// <summary>Holds every clip sound where it is (the clip's picture follows its sound), or lets them go on.</summary>
+    public static void HoldAll(bool hold)
+    {
+        if (s_held == hold)
+        {
+            return;
+        }
+        s_held = hold;
+        foreach (var s in s_open)
+        {
+            if (!s._playing)
+            {
+                continue;
+            }
+            if (hold)
+            {
+                s._al.SourcePause(s._source);
+            }
+            else
+            {
+                s.Pump();
+            }
+        }
+    }
+
     private DesktopVideoSound(string path, DesktopVideoOpenAl al, Track track, VorbisReader? reader, DynamicSoundEffectInstance holder, uint source)
         : base(path, track.Length / (2.0 * track.Channels * track.Rate))
     {
@@ -72,6 +101,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         }
         _buffers.CopyTo(_free, 0);
         _freeCount = Buffers;
+        s_open.Add(this);
     }
 
     public override bool HasClock => true;
@@ -183,7 +213,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     public override void Pump()
     {
-        if (!_disposed && _playing)
+        if (!_disposed && _playing && !s_held)
         {
             Refill();
         }
@@ -342,6 +372,7 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
 
     private void Close()
     {
+        s_open.Remove(this);
         _al.SourceStop(_source);
         _al.Sourcei(_source, DesktopVideoOpenAl.Buffer, 0);
         fixed (uint* b = _buffers)

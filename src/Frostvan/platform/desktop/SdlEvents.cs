@@ -25,16 +25,33 @@ internal static unsafe class SdlEvents
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     private const uint TouchMouseId = uint.MaxValue;
 
+    private const uint WindowEvent = 0x200;
+    private const byte WindowShown = 1, WindowExposed = 3, WindowSizeChanged = 6, WindowRestored = 9;
+    private const uint FlagHidden = 0x8, FlagMinimised = 0x40;
+
     private static readonly ConcurrentQueue<PointerEvent> s_queue = new();
     private static bool s_buttonDown;
+    private static int s_exposures;
+    private static delegate* unmanaged[Cdecl]<nint, uint> s_windowFlags;
+    private static delegate* unmanaged[Cdecl]<void> s_pump;
+
+    /// <summary>Counts the times the window's picture was lost or uncovered, so it is drawn again.</summary>
+    public static int Exposures => Volatile.Read(ref s_exposures);
+
+    /// <summary>Minimised, or not shown at all.</summary>
+    public static bool IsHidden(nint window) =>
+        s_windowFlags != null && window != 0 && (s_windowFlags(window) & (FlagHidden | FlagMinimised)) != 0;
+
+    /// <summary>Takes in the window system's waiting events now, so a touch made during a wait counts this frame.</summary>
+    public static void Pump()
+    {
+        if (s_pump != null)
+        {
+            s_pump();
+        }
+    }
 
     public static bool Installed { get; private set; }
-
-    /// <summary>True while the window is minimised or hidden, from the window's own events.</summary>
-    public static bool WindowHidden { get; private set; }
-
-    private const uint WindowEvent = 0x200;
-    private const byte WindowShown = 1, WindowHiddenEvent = 2, WindowMinimized = 7, WindowMaximized = 8, WindowRestored = 9;
 
     public static bool TryInstall()
     {
@@ -46,6 +63,14 @@ internal static unsafe class SdlEvents
         {
             var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add;
             addWatch(&OnEvent, 0);
+            if (TryGetExport("SDL_GetWindowFlags", out var flags))
+            {
+                s_windowFlags = (delegate* unmanaged[Cdecl]<nint, uint>)flags;
+            }
+            if (TryGetExport("SDL_PumpEvents", out var pump))
+            {
+                s_pump = (delegate* unmanaged[Cdecl]<void>)pump;
+            }
             Installed = true;
             return true;
         }
@@ -122,13 +147,9 @@ internal static unsafe class SdlEvents
                 {
                     // type, timestamp, windowID, event
                     byte what = *(p + 12);
-                    if (what is WindowHiddenEvent or WindowMinimized)
+                    if (what is WindowShown or WindowExposed or WindowSizeChanged or WindowRestored)
                     {
-                        WindowHidden = true;
-                    }
-                    else if (what is WindowShown or WindowMaximized or WindowRestored)
-                    {
-                        WindowHidden = false;
+                        Interlocked.Increment(ref s_exposures);
                     }
                     break;
                 }

@@ -10,7 +10,7 @@ namespace Frostvan.Platform;
 /// come already placed (rotation, scale, colour bytes worked out when they changed), and a run of one atlas
 /// looks its texture up once.
 /// </summary>
-internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
+internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedSink
 {
     private Atlas? _last;
 
@@ -26,11 +26,7 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
     {
-        var q = new RenderQuad
-        {
-            Atlas = atlas, SrcX = srcX, SrcY = srcY, SrcW = srcW, SrcH = srcH,
-            A = a, B = b, C = c, D = d, Tx = tx, Ty = ty, Colour = col,
-        };
+        var q = RenderQuad.Of(atlas, srcX, srcY, srcW, srcH, a, b, c, d, tx, ty, col);
         Draw(ref q);
     }
 
@@ -40,16 +36,17 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink
         Draw(new Span<RenderQuad>(ref q), new ReadOnlySpan<PlacedQuad>(in placed));
     }
 
-    public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
+    public void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed) => Draw(run[0].Atlas, placed);
+
+    public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed)
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.
-        var atlas = run[0].Atlas;
         var tex = atlas.Texture as Texture2D ?? (atlas.Texture as AtlasPage)?.Texture;
         if (tex == null)
         {
             return;
         }
-        Calls += run.Length;
+        Calls += placed.Length;
         if (!ReferenceEquals(atlas, _last))
         {
             Switches++;

@@ -40,6 +40,10 @@ public sealed class DesktopHost : Game
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private TimeSpan _nextFrameAt;
     private bool _drawOwed = true;
+    // The window system may hand the window its size a few frames after start or a resize, without an event
+    // the host sees; a still page drawn before that would stay wrong. So those frames are always drawn.
+    private int _settleFrames = 30;
+    private Rectangle _lastBounds;
     private bool _memoryGivenBack;
     private bool _pageSwitched;
     private bool _pressHeldAtHiding;
@@ -410,6 +414,17 @@ public sealed class DesktopHost : Game
         {
             _drawOwed = true;
             return false;
+        }
+        var bounds = Window.ClientBounds;
+        if (bounds != _lastBounds)
+        {
+            _lastBounds = bounds;
+            _settleFrames = Math.Max(_settleFrames, 10);
+        }
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            _drawOwed = true;
         }
         int exposures = SdlEvents.Exposures;
         if (exposures != _exposures)

@@ -328,7 +328,10 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         return true;
     }
 
+    // A sound still playing is closed, base included, once its fade ends.
+#pragma warning disable CA2215
     public override void Dispose()
+#pragma warning restore CA2215
     {
         if (_disposed)
         {

@@ -74,9 +74,11 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Runs <paramref name="action"/> when the tween completes; a later call adds to the earlier ones, in order.</summary>
     public Tween OnComplete(Action action)
     {
-        _onComplete = action;
+        ArgumentNullException.ThrowIfNull(action);
+        _onComplete += action;
         return this;
     }
 

@@ -211,6 +211,13 @@ public class Node
         _childrenUnsorted = true;
     }
 
+    /// <summary>Adds a child at a depth and hands it back, so a page builds and keeps a node in one line.</summary>
+    protected T Add<T>(T node, int z) where T : Node
+    {
+        AddChild(node, z);
+        return node;
+    }
+
     public void RemoveChild(Node child)
     {
         if (child._parent != this)

@@ -90,6 +90,8 @@ public sealed class SoundFiles(string? folder, GameLog log)
     }
 
     // Names come from the game, but never let one walk out of the sounds folder.
-    private static bool IsPlainName(string name) =>
-        name.Length > 0 && name.AsSpan().IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-") < 0;
+    private static bool IsPlainName(string name) => name.Length > 0 && name.AsSpan().IndexOfAnyExcept(PlainLetters) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> PlainLetters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-");
 }

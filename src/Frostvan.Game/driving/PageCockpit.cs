@@ -46,7 +46,7 @@ public sealed partial class PageCockpit : FVNPage
 
     public PageCockpit()
     {
-        Name = "PageCockpit";
+        Name = nameof(PageCockpit);
         _rescale = 1f;
         _f_spawnStreetStripesEveryFrames = 30;
         _f_spawnStreetObjectEveryFramesL = Helper.RandomInt(30, 90);
@@ -72,48 +72,48 @@ public sealed partial class PageCockpit : FVNPage
                 camBG.ScaleY = h / camBG.Height;
             }
         }
-        _cockpit = new Sprite("01_cockpit") { Name = "_cockpit" };
+        _cockpit = new Sprite("01_cockpit") { Name = nameof(_cockpit) };
         float r = _rescale = w / _cockpit.Width;
         _cockpit.Position = new Point2(w / 2f, h / 2f + Lift(r, h, _cockpit.Height));
         _cockpit.Scale = r;
         AddChild(_cockpit, 100);
         var c = _cockpit.Position;
-        _street = Add(Make("_street", "01_street", c, r), 1);
-        _speed = Add(Make("_speed", "01_speed", new Point2(w / 2f, c.Y - 60f * r), r), 120);
+        _street = Add(Make(nameof(_street), "01_street", c, r), 1);
+        _speed = Add(Make(nameof(_speed), "01_speed", new Point2(w / 2f, c.Y - 60f * r), r), 120);
         var s = _speed.Position;
-        _speed_display = Add(Make("_speed_display", "01_speed_display", new Point2(s.X, s.Y + 13f * r), r), 110);
-        _speed_pointer = Add(Make("_speed_pointer", "01_speed_pointer", new Point2(s.X, s.Y - 71f * r), r), 111);
+        _speed_display = Add(Make(nameof(_speed_display), "01_speed_display", new Point2(s.X, s.Y + 13f * r), r), 110);
+        _speed_pointer = Add(Make(nameof(_speed_pointer), "01_speed_pointer", new Point2(s.X, s.Y - 71f * r), r), 111);
         _speed_pointer.AnchorY = 0f;
         _speed_pointer.Rotation = -43f;
         BuildMileage(s, r);
-        _arrow_back_left = Add(Make("_arrow_back_left", "01_speed_arrow_back", new Point2(s.X - 74f * r, s.Y - 19f * r), r), 115);
-        _arrow_back_right = Add(Make("_arrow_back_right", "01_speed_arrow_back", new Point2(s.X + 74f * r, s.Y - 19f * r), r), 115);
-        _arrow_left = Add(Make("_arrow_left", "01_speed_arrow", _arrow_back_left.Position, r), 116);
+        _arrow_back_left = Add(Make(nameof(_arrow_back_left), "01_speed_arrow_back", new Point2(s.X - 74f * r, s.Y - 19f * r), r), 115);
+        _arrow_back_right = Add(Make(nameof(_arrow_back_right), "01_speed_arrow_back", new Point2(s.X + 74f * r, s.Y - 19f * r), r), 115);
+        _arrow_left = Add(Make(nameof(_arrow_left), "01_speed_arrow", _arrow_back_left.Position, r), 116);
         _arrow_left.Colour = Grey;
         _arrow_left.Rotation = 180f;
-        _arrow_right = Add(Make("_arrow_right", "01_speed_arrow", _arrow_back_right.Position, r), 116);
+        _arrow_right = Add(Make(nameof(_arrow_right), "01_speed_arrow", _arrow_back_right.Position, r), 116);
         _arrow_right.Colour = Grey;
-        _btn_lights = Add(Make("_btn_lights", "01_btn_lights_off", new Point2(c.X - 140f * r, s.Y - 20f * r), r), 120);
-        _btn_water = Add(Make("_btn_water", "01_btn_water_off", new Point2(c.X + 140f * r, s.Y - 20f * r), r), 120);
-        _btn_music = Add(Make("_btn_music", "01_btn_music_off", new Point2(c.X - 180f * r, _btn_lights.Y - 35f * r), r), 120);
-        _btn_wipes = Add(Make("_btn_wipes", "01_btn_wipes_off", new Point2(c.X + 180f * r, _btn_water.Y - 35f * r), r), 120);
-        _wheel_bar = Add(Make("_wheel_bar", "01_wheel_bar", new Point2(c.X, c.Y - 120f * r), r), 200);
+        _btn_lights = Add(Make(nameof(_btn_lights), "01_btn_lights_off", new Point2(c.X - 140f * r, s.Y - 20f * r), r), 120);
+        _btn_water = Add(Make(nameof(_btn_water), "01_btn_water_off", new Point2(c.X + 140f * r, s.Y - 20f * r), r), 120);
+        _btn_music = Add(Make(nameof(_btn_music), "01_btn_music_off", new Point2(c.X - 180f * r, _btn_lights.Y - 35f * r), r), 120);
+        _btn_wipes = Add(Make(nameof(_btn_wipes), "01_btn_wipes_off", new Point2(c.X + 180f * r, _btn_water.Y - 35f * r), r), 120);
+        _wheel_bar = Add(Make(nameof(_wheel_bar), "01_wheel_bar", new Point2(c.X, c.Y - 120f * r), r), 200);
         _wheel_bar.AnchorY = 1f;
-        _wheel = Add(Make("_wheel", "01_wheel", new Point2(c.X, _wheel_bar.Y), r), 210);
-        _wheel_shadow = Add(Make("_wheel_shadow", "01_wheel_shadow", new Point2(1.05f * _wheel.X, 0.8f * _wheel.Y), r), 205);
-        _wheel_btn = Add(Make("_wheel_btn", "01_wheel_btn_off", _wheel.Position, r), 220);
-        _airfreshner = Add(Make("_airfreshner", "01_airfreshner", new Point2(c.X, h), r), 301);
+        _wheel = Add(Make(nameof(_wheel), "01_wheel", new Point2(c.X, _wheel_bar.Y), r), 210);
+        _wheel_shadow = Add(Make(nameof(_wheel_shadow), "01_wheel_shadow", new Point2(1.05f * _wheel.X, 0.8f * _wheel.Y), r), 205);
+        _wheel_btn = Add(Make(nameof(_wheel_btn), "01_wheel_btn_off", _wheel.Position, r), 220);
+        _airfreshner = Add(Make(nameof(_airfreshner), "01_airfreshner", new Point2(c.X, h), r), 301);
         _airfreshner.AnchorY = 1f;
-        _airfreshner_shadow = Add(Make("_airfreshner_shadow", "01_airfreshner_shadow", new Point2(c.X + 10f * r, h), r), 300);
+        _airfreshner_shadow = Add(Make(nameof(_airfreshner_shadow), "01_airfreshner_shadow", new Point2(c.X + 10f * r, h), r), 300);
         _airfreshner_shadow.AnchorY = 1f;
-        _menu_btn = Add(new Sprite("00_btn_2") { Name = "_menu_btn" }, 500);
+        _menu_btn = Add(new Sprite("00_btn_2") { Name = nameof(_menu_btn) }, 500);
         _menu_btn.Position = new Point2(_menu_btn.Width / 2f + 2f, h - _menu_btn.Height / 2f - 2f);
-        _lights = Add(Make("_lights", "01_lights", new Point2(c.X, c.Y - 50f * r), r), 50);
+        _lights = Add(Make(nameof(_lights), "01_lights", new Point2(c.X, c.Y - 50f * r), r), 50);
         _lights.Visible = false;
-        _wipes_left = Add(Make("_wipes_left", "01_wipes_left", new Point2(c.X - 50f * r, c.Y + 160f * r), r), 80);
+        _wipes_left = Add(Make(nameof(_wipes_left), "01_wipes_left", new Point2(c.X - 50f * r, c.Y + 160f * r), r), 80);
         _wipes_left.AnchorX = 1f;
         _wipes_left.AnchorY = 1f;
-        _wipes_right = Add(Make("_wipes_right", "01_wipes_right", new Point2(c.X + 50f * r, _wipes_left.Y), r), 80);
+        _wipes_right = Add(Make(nameof(_wipes_right), "01_wipes_right", new Point2(c.X + 50f * r, _wipes_left.Y), r), 80);
         _wipes_right.AnchorX = 0f;
         _wipes_right.AnchorY = 1f;
         BuildGrease(c, r);
@@ -159,30 +159,30 @@ public sealed partial class PageCockpit : FVNPage
 
     private void BuildGrease(Point2 c, float r)
     {
-        _greese_big_left = Add(Make("_greese_big_left", "01_greese_left_big", new Point2(c.X - 115f * r, c.Y + 50f * r), r), 95);
-        _greese_big_right = Add(Make("_greese_big_right", "01_greese_right_big", new Point2(c.X + 115f * r, c.Y + 50f * r), r), 195);
+        _greese_big_left = Add(Make(nameof(_greese_big_left), "01_greese_left_big", new Point2(c.X - 115f * r, c.Y + 50f * r), r), 95);
+        _greese_big_right = Add(Make(nameof(_greese_big_right), "01_greese_right_big", new Point2(c.X + 115f * r, c.Y + 50f * r), r), 195);
         _greese_big_right.Colour = Helper.RGBA(0, 0, 0, 255);
-        _greese_small_left = Add(Make("_greese_small_left", "01_greese_left_small", new Point2(c.X - 213f * r, c.Y - 25f * r), r), 95);
-        _greese_small_right = Add(Make("_greese_small_right", "01_greese_right_small", new Point2(c.X + 213f * r, c.Y - 25f * r), r), 95);
-        _dirtmarks_left = Add(Make("_dirtmarks_left", "01_dirtmarks_0" + (Helper.RandomInt(3) + 1), _greese_big_left.Position, r), 96);
+        _greese_small_left = Add(Make(nameof(_greese_small_left), "01_greese_left_small", new Point2(c.X - 213f * r, c.Y - 25f * r), r), 95);
+        _greese_small_right = Add(Make(nameof(_greese_small_right), "01_greese_right_small", new Point2(c.X + 213f * r, c.Y - 25f * r), r), 95);
+        _dirtmarks_left = Add(Make(nameof(_dirtmarks_left), "01_dirtmarks_0" + (Helper.RandomInt(3) + 1), _greese_big_left.Position, r), 96);
         _dirtmarks_left.Visible = false;
-        _dirtmarks_right = Add(Make("_dirtmarks_right", "01_dirtmarks_0" + (Helper.RandomInt(3) + 1), _greese_big_right.Position, r), 96);
+        _dirtmarks_right = Add(Make(nameof(_dirtmarks_right), "01_dirtmarks_0" + (Helper.RandomInt(3) + 1), _greese_big_right.Position, r), 96);
         _dirtmarks_right.ScaleX = -r;
         _dirtmarks_right.Visible = false;
     }
 
     private void BuildStars(float r)
     {
-        _star_small_left1 = Star("_star_small_left1", 0.7f * r, _greese_small_left, 20f, 25f, r);
-        _star_small_left2 = Star("_star_small_left2", 0.4f * r, _greese_small_left, 15f, 20f, r);
-        _star_small_right1 = Star("_star_small_right1", 0.7f * r, _greese_small_right, 20f, 25f, r);
-        _star_small_right2 = Star("_star_small_right2", 0.4f * r, _greese_small_right, 15f, 20f, r);
-        _star_big_left1 = Star("_star_big_left1", r, _greese_big_left, 40f, 40f, r);
-        _star_big_left2 = Star("_star_big_left2", 0.5f * r, _greese_big_left, 40f, 40f, r);
-        _star_big_left3 = Star("_star_big_left3", 0.3f * r, _greese_big_left, 40f, 40f, r);
-        _star_big_right1 = Star("_star_big_right1", r, _greese_big_right, 40f, 40f, r);
-        _star_big_right2 = Star("_star_big_right2", 0.5f * r, _greese_big_right, 40f, 40f, r);
-        _star_big_right3 = Star("_star_big_right3", 0.3f * r, _greese_big_right, 40f, 40f, r);
+        _star_small_left1 = Star(nameof(_star_small_left1), 0.7f * r, _greese_small_left, 20f, 25f, r);
+        _star_small_left2 = Star(nameof(_star_small_left2), 0.4f * r, _greese_small_left, 15f, 20f, r);
+        _star_small_right1 = Star(nameof(_star_small_right1), 0.7f * r, _greese_small_right, 20f, 25f, r);
+        _star_small_right2 = Star(nameof(_star_small_right2), 0.4f * r, _greese_small_right, 15f, 20f, r);
+        _star_big_left1 = Star(nameof(_star_big_left1), r, _greese_big_left, 40f, 40f, r);
+        _star_big_left2 = Star(nameof(_star_big_left2), 0.5f * r, _greese_big_left, 40f, 40f, r);
+        _star_big_left3 = Star(nameof(_star_big_left3), 0.3f * r, _greese_big_left, 40f, 40f, r);
+        _star_big_right1 = Star(nameof(_star_big_right1), r, _greese_big_right, 40f, 40f, r);
+        _star_big_right2 = Star(nameof(_star_big_right2), 0.5f * r, _greese_big_right, 40f, 40f, r);
+        _star_big_right3 = Star(nameof(_star_big_right3), 0.3f * r, _greese_big_right, 40f, 40f, r);
         _stars =
         [
             _star_small_left1, _star_small_left2, _star_small_right1, _star_small_right2, _star_big_left1,
@@ -201,9 +201,9 @@ public sealed partial class PageCockpit : FVNPage
 
     private void BuildSpray()
     {
-        _systemLeftWindow = Add(new ParticleSystem(1000) { Name = "_systemLeftWindow" }, 81);
+        _systemLeftWindow = Add(new ParticleSystem(1000) { Name = nameof(_systemLeftWindow) }, 81);
         _systemLeftWindow.Position = SprayOrigin(_greese_big_left);
-        _systemRightWindow = Add(new ParticleSystem(1000) { Name = "_systemRightWindow" }, 81);
+        _systemRightWindow = Add(new ParticleSystem(1000) { Name = nameof(_systemRightWindow) }, 81);
         _systemRightWindow.Position = SprayOrigin(_greese_big_right);
     }
 
@@ -211,10 +211,4 @@ public sealed partial class PageCockpit : FVNPage
 
     private static Sprite Make(string name, string element, Point2 at, float scale) =>
         new(element) { Name = name, Position = at, Scale = scale };
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
-    }
 }

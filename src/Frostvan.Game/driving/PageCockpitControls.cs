@@ -61,7 +61,7 @@ public sealed partial class PageCockpit
         if (_menu_btn.HitTest(touch))
         {
             // Every tap runs its own press, and each press leaves when it is over.
-            Tween.To(_menu_btn, "scale", 0.8f, 0.1f).Then(Tween.To(_menu_btn, "scale", 1f, 0.1f).OnComplete(LeaveCockpit));
+            Tween.To(_menu_btn, "scale", 0.8f, 0.1f).Then(Tween.To(_menu_btn, "scale", 1f, 0.1f).OnComplete(LeavePage));
             return true;
         }
         WheelButtonActionOff();
@@ -198,7 +198,7 @@ public sealed partial class PageCockpit
     }
 
     /// <summary>Silences the cockpit, lets running cycles end with their current step and goes back to the counter.</summary>
-    public void LeaveCockpit()
+    public void LeavePage()
     {
         var sound = Sound;
         sound.StopBeep();

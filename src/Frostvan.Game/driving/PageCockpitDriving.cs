@@ -65,7 +65,7 @@ public sealed partial class PageCockpit
     {
         if (Engine.Input.BackPressed)
         {
-            LeaveCockpit();
+            LeavePage();
         }
         SpeedPointerUpdate();
         ArrowsLightsUpdate();

@@ -15,7 +15,7 @@ public sealed class StreetObject : Sprite
 
     public StreetObject(float reScale, float speedX, float speedY, float speedS, float x, float y) : base("01_tree")
     {
-        Name = "StreetObject";
+        Name = nameof(StreetObject);
         ListenForUpdate(_ => Update());
         _reScale = reScale;
         _speedX = reScale * speedX;

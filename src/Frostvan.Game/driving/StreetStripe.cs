@@ -14,7 +14,7 @@ public sealed class StreetStripe : Sprite
 
     public StreetStripe(float reScale, float speedY, float speedS, float x, float y) : base("01_road_stripe")
     {
-        Name = "StreetStripe";
+        Name = nameof(StreetStripe);
         ListenForUpdate(_ => Update());
         _reScale = reScale;
         _speedY = reScale * speedY;

@@ -29,7 +29,7 @@ public sealed class GrownUpsCorner : Node
     {
         _door = door;
         _game = game;
-        Name = "GrownUpsCorner";
+        Name = nameof(GrownUpsCorner);
         EnableSingleTouch();
     }
 
@@ -37,10 +37,10 @@ public sealed class GrownUpsCorner : Node
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
         AddChild(GrownUpsDoor.Shade(Helper.RGB(58, 154, 217), 1f));
-        _sheet = new Node { Name = "_sheet", X = w / 2, Y = h / 2, Scale = MathF.Min(1f, MathF.Min((w - 4) / SheetWidth, (h - 4) / SheetHeight)) };
+        _sheet = new Node { Name = nameof(_sheet), X = w / 2, Y = h / 2, Scale = MathF.Min(1f, MathF.Min((w - 4) / SheetWidth, (h - 4) / SheetHeight)) };
         AddChild(_sheet);
 
-        _btnBack = Put(new Sprite("00_btn_2") { Name = "_btnBack", X = -212, Y = 128, Scale = 0.75f });
+        _btnBack = Put(new Sprite("00_btn_2") { Name = nameof(_btnBack), X = -212, Y = 128, Scale = 0.75f });
         var banner = Put(new Sprite("corner_banner") { Name = "_banner", Y = 132 });
         Text("Grown-ups' corner", banner.X, banner.Y, 0.95f);
 

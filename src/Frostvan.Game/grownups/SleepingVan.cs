@@ -12,7 +12,7 @@ public sealed class SleepingVan : Node
 
     public SleepingVan()
     {
-        Name = "SleepingVan";
+        Name = nameof(SleepingVan);
         EnableSingleTouch();
     }
 

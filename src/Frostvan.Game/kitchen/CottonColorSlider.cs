@@ -17,7 +17,7 @@ public sealed class CottonColorSlider : Node
 
     public CottonColorSlider()
     {
-        Name = "CottonColorSlider";
+        Name = nameof(CottonColorSlider);
         EnableSingleTouch();
         OnStart();
     }
@@ -26,12 +26,12 @@ public sealed class CottonColorSlider : Node
     {
         SortChildrenByZ = true;
         _isMoving = false;
-        _slider = new Sprite("05_machine_slider") { Name = "_slider", AnchorX = 0f, AnchorY = 0.5f };
+        _slider = new Sprite("05_machine_slider") { Name = nameof(_slider), AnchorX = 0f, AnchorY = 0.5f };
         AddChild(_slider, 1);
         _sliderMaxX = _slider.X + _slider.Width;
         _sliderMinX = _slider.X;
         // Every slider starts at its right end: full colour.
-        _btn = new Sprite("05_btn_r") { Name = "_btn", X = _sliderMaxX, Y = _slider.Y };
+        _btn = new Sprite("05_btn_r") { Name = nameof(_btn), X = _sliderMaxX, Y = _slider.Y };
         AddChild(_btn, 2);
     }
 

@@ -13,11 +13,11 @@ public sealed class Far : Node
 
     public Far()
     {
-        Name = "Far";
+        Name = nameof(Far);
         SortChildrenByZ = true;
-        _body = new Sprite("05_far_fill") { Name = "_body" };
+        _body = new Sprite("05_far_fill") { Name = nameof(_body) };
         AddChild(_body, 1);
-        _stroke = new Sprite("05_far_stroke") { Name = "_stroke", Position = _body.Position };
+        _stroke = new Sprite("05_far_stroke") { Name = nameof(_stroke), Position = _body.Position };
         AddChild(_stroke, 2);
     }
 

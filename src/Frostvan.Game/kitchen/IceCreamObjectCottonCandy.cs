@@ -16,17 +16,17 @@ public sealed class IceCreamObjectCottonCandy : IceCreamObject
     public IceCreamObjectCottonCandy()
     {
         KIND = IceCreamKind.COTTON;
-        Name = "IceCreamObjectCottonCandy";
+        Name = nameof(IceCreamObjectCottonCandy);
         SortChildrenByZ = true;
         // Six striped sticks, numbered 0 to 5.
         _body = new Sprite("05_stick_" + Helper.RandomInt(6).ToString(CultureInfo.InvariantCulture))
         {
-            Name = "_body",
+            Name = nameof(_body),
             AnchorX = 0.5f,
             AnchorY = 0f,
         };
         AddChild(_body, 1);
-        _batch = new Node { Name = "_batch", SortChildrenByZ = false };
+        _batch = new Node { Name = nameof(_batch), SortChildrenByZ = false };
         AddChild(_batch, 2);
     }
 

@@ -14,10 +14,10 @@ public sealed class IceCreamObjectFrozenYoghurt : IceCreamObject
 
     public IceCreamObjectFrozenYoghurt()
     {
-        Name = "IceCreamObjectFrozenYoghurt";
+        Name = nameof(IceCreamObjectFrozenYoghurt);
         SortChildrenByZ = true;
         KIND = IceCreamKind.FROYO;
-        _body = new Sprite("03_cup") { Name = "_body" };
+        _body = new Sprite("03_cup") { Name = nameof(_body) };
         AddChild(_body, 1);
         var side = new Sprite("03_cup_side") { Name = "_cupSide", Y = -28f };
         side.Colour = Helper.RandomInt(3) switch

@@ -19,11 +19,11 @@ public sealed class IceCreamObjectScoop : IceCreamObject
 
     public IceCreamObjectScoop()
     {
-        Name = "IceCreamObjectScoop";
+        Name = nameof(IceCreamObjectScoop);
         SortChildrenByZ = true;
         KIND = IceCreamKind.SCOOP;
         int cup = Helper.RandomInt(2) + 1;
-        _body = new Sprite("04_scoop_cup_" + cup.ToString(CultureInfo.InvariantCulture)) { Name = "_body", AnchorX = 0.5f, AnchorY = 0f, X = 0f, Y = 0f };
+        _body = new Sprite("04_scoop_cup_" + cup.ToString(CultureInfo.InvariantCulture)) { Name = nameof(_body), AnchorX = 0.5f, AnchorY = 0f, X = 0f, Y = 0f };
         AddChild(_body, 1);
         _scoopHeight = Engine.Atlases.Frame("04_scoop").Height;
     }

@@ -36,9 +36,9 @@ public sealed class PageCotton : FVNPage
 
     public PageCotton()
     {
-        Name = "PageCotton";
+        Name = nameof(PageCotton);
         _generateNewFar = GenerateNewFar;
-        _leave = LeaveThePage;
+        _leave = LeavePage;
         EnableSingleTouch();
         ListenForUpdate(_ => Update());
     }
@@ -47,18 +47,18 @@ public sealed class PageCotton : FVNPage
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
         SortChildrenByZ = true;
-        _table_dn = Add(new Sprite("02_table_dn") { Name = "_table_dn", AnchorX = 0f, AnchorY = 0f }, 10);
+        _table_dn = Add(new Sprite("02_table_dn") { Name = nameof(_table_dn), AnchorX = 0f, AnchorY = 0f }, 10);
         _table_dn.StretchToWidth(w);
-        _table_up = Add(new Sprite("02_table_up") { Name = "_table_up", AnchorX = 0f, AnchorY = 1f, Y = h }, 10);
+        _table_up = Add(new Sprite("02_table_up") { Name = nameof(_table_up), AnchorX = 0f, AnchorY = 1f, Y = h }, 10);
         _table_up.StretchToWidth(w);
-        _menu_btn = Add(new Sprite("00_btn_2") { Name = "_menu_btn" }, 500);
+        _menu_btn = Add(new Sprite("00_btn_2") { Name = nameof(_menu_btn) }, 500);
         _menu_btn.Position = new Point2(_menu_btn.Width / 2 + 2, h - _menu_btn.Height / 2 - 2);
-        _machine = Add(new Sprite("05_machine") { Name = "_machine" }, 50);
+        _machine = Add(new Sprite("05_machine") { Name = nameof(_machine) }, 50);
         _machine.Position = new Point2(_machine.Width / 2, _machine.Height / 2);
         var m = _machine.Position;
-        _machineUp = Add(new Sprite("05_machine_glass") { Name = "_machineUp", Position = m }, 52);
-        _farColor = Add(new Far { Name = "_farColor", Position = new Point2(m.X - 34, m.Y + 104) }, 55);
-        _machineColorGlass = Add(new Sprite("05_machine_small_glass") { Name = "_machineColorGlass", Position = m }, 53);
+        _machineUp = Add(new Sprite("05_machine_glass") { Name = nameof(_machineUp), Position = m }, 52);
+        _farColor = Add(new Far { Name = nameof(_farColor), Position = new Point2(m.X - 34, m.Y + 104) }, 55);
+        _machineColorGlass = Add(new Sprite("05_machine_small_glass") { Name = nameof(_machineColorGlass), Position = m }, 53);
 
         // The switch outlives the page: take it from the page it was last shown on.
         _onoff = CottonCandyOnOff.Shared();
@@ -66,9 +66,9 @@ public sealed class PageCotton : FVNPage
         _onoff.Position = new Point2(m.X - 117, m.Y - 71);
         AddChild(_onoff, 60);
 
-        _sB = AddSlider("_sB", CottonColorSliderType.B, m.X - 170, m.Y + 60);
-        _sG = AddSlider("_sG", CottonColorSliderType.G, m.X - 170, m.Y + 20);
-        _sR = AddSlider("_sR", CottonColorSliderType.R, m.X - 170, m.Y - 20);
+        _sB = AddSlider(nameof(_sB), CottonColorSliderType.B, m.X - 170, m.Y + 60);
+        _sG = AddSlider(nameof(_sG), CottonColorSliderType.G, m.X - 170, m.Y + 20);
+        _sR = AddSlider(nameof(_sR), CottonColorSliderType.R, m.X - 170, m.Y - 20);
 
         _ics = IceCreamStand.Shared();
         _ics.RemoveFromParent();
@@ -78,7 +78,7 @@ public sealed class PageCotton : FVNPage
 
         // A fresh bare stick takes the stand's place and at once comes off again, so the stand is empty with
         // its flags reset and the stick keeps the stand's product z, above everything on the page.
-        _cc = new IceCreamObjectCottonCandy { Name = "_cc" };
+        _cc = new IceCreamObjectCottonCandy { Name = nameof(_cc) };
         _ccOnStand = _cc.Position;
         _ics.Place(_cc);
         _ics.PutIceCream();
@@ -87,8 +87,8 @@ public sealed class PageCotton : FVNPage
         AddChild(_cc, _cc.Z);
         _ccMoving = false;
 
-        _machineOrbit = Add(new Node { Name = "_machineOrbit", Position = new Point2(_machineUp.X + 75, _machineUp.Y + 8) }, 51);
-        _far = new Far { Name = "_far", X = 50, Y = 0, Visible = false };
+        _machineOrbit = Add(new Node { Name = nameof(_machineOrbit), Position = new Point2(_machineUp.X + 75, _machineUp.Y + 8) }, 51);
+        _far = new Far { Name = nameof(_far), X = 50, Y = 0, Visible = false };
         _machineOrbit.AddChild(_far, 1);
 
         _far.SetCurrentColor(MixedColor());
@@ -96,12 +96,6 @@ public sealed class PageCotton : FVNPage
         _machineIsOn = false;
         _farGenerated = false;
         Engine.BackgroundColour = Helper.RGBA(200, 200, 200, 255);
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     private CottonColorSlider AddSlider(string name, CottonColorSliderType type, float x, float y)
@@ -175,7 +169,7 @@ public sealed class PageCotton : FVNPage
     {
         if (Engine.Input.BackPressed)
         {
-            LeaveThePage();
+            LeavePage();
             return;
         }
         _farColor.SetCurrentColor(MixedColor());
@@ -271,7 +265,7 @@ public sealed class PageCotton : FVNPage
         _farGenerated = false;
     }
 
-    private void LeaveThePage()
+    private void LeavePage()
     {
         if (_onoff.IsOn())
         {

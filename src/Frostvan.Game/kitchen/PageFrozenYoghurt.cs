@@ -34,7 +34,7 @@ public sealed class PageFrozenYoghurt : FVNPage
 
     public PageFrozenYoghurt()
     {
-        Name = "PageFrozenYoghurt";
+        Name = nameof(PageFrozenYoghurt);
         EnableSingleTouch();
         ListenForUpdate(_ => Update());
     }
@@ -43,34 +43,34 @@ public sealed class PageFrozenYoghurt : FVNPage
     {
         SortChildrenByZ = true;
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        _table_dn = Add(new Sprite("02_table_dn") { Name = "_table_dn", AnchorX = 0, AnchorY = 0 }, 10);
+        _table_dn = Add(new Sprite("02_table_dn") { Name = nameof(_table_dn), AnchorX = 0, AnchorY = 0 }, 10);
         _table_dn.StretchToWidth(w);
-        _table_up = Add(new Sprite("02_table_up") { Name = "_table_up", AnchorX = 0, AnchorY = 1, Y = h }, 10);
+        _table_up = Add(new Sprite("02_table_up") { Name = nameof(_table_up), AnchorX = 0, AnchorY = 1, Y = h }, 10);
         _table_up.StretchToWidth(w);
 
-        _machine = Add(new Sprite("03_mashine") { Name = "_machine" }, 50);
+        _machine = Add(new Sprite("03_mashine") { Name = nameof(_machine) }, 50);
         _machine.Position = new Point2(_machine.Width / 2f, _machine.Height / 2f - 17f);
-        _machine_kran = Add(new Sprite("03_mashine_kran") { Name = "_machine_kran", X = _machine.X + 1f, Y = _machine.Y + 26f }, 400);
-        _machine_handle = Add(new Sprite("03_mashine_handle") { Name = "_machine_handle", AnchorX = 0.45f, AnchorY = 0.05f, Rotation = 0f }, 410);
+        _machine_kran = Add(new Sprite("03_mashine_kran") { Name = nameof(_machine_kran), X = _machine.X + 1f, Y = _machine.Y + 26f }, 400);
+        _machine_handle = Add(new Sprite("03_mashine_handle") { Name = nameof(_machine_handle), AnchorX = 0.45f, AnchorY = 0.05f, Rotation = 0f }, 410);
         _machine_handle.Position = new Point2(_machine.X - 68f, _machine.Y - _machine_handle.Height / 2f - 78f);
 
-        _bottle1 = Add(new Sprite("03_bottle_1") { Name = "_bottle1" }, 200);
+        _bottle1 = Add(new Sprite("03_bottle_1") { Name = nameof(_bottle1) }, 200);
         _bottle1.Position = new Point2(_machine.X + _machine.Width / 2f + _bottle1.Width / 2f + 10f, _machine.Y + _bottle1.Height / 2f - 6f);
-        _pimp1 = Add(new Sprite("03_pimp_1") { Name = "_pimp1", X = _bottle1.X - 5f, Y = _bottle1.Y + _bottle1.Height / 2f - 7f }, 203);
-        _kran1 = Add(new Sprite("03_kran_1") { Name = "_kran1", AnchorY = 1f, X = _pimp1.X - 2f, Y = _pimp1.Y + _pimp1.Height / 2f, Rotation = -35f }, 206);
-        _bottle2 = Add(new Sprite("03_bottle_2") { Name = "_bottle2", X = _bottle1.X + _bottle1.Width + 17f, Y = _bottle1.Y }, 201);
-        _pimp2 = Add(new Sprite("03_pimp_2") { Name = "_pimp2", X = _bottle2.X - 5f, Y = _pimp1.Y }, 204);
-        _kran2 = Add(new Sprite("03_kran_2") { Name = "_kran2", AnchorY = 1f, X = _pimp2.X, Y = _kran1.Y, Rotation = 0f }, 207);
-        _bottle3 = Add(new Sprite("03_bottle_3") { Name = "_bottle3", X = _bottle2.X + _bottle2.Width + 17f, Y = _bottle1.Y }, 202);
-        _pimp3 = Add(new Sprite("03_pimp_3") { Name = "_pimp3", X = _bottle3.X - 5f, Y = _pimp1.Y }, 205);
-        _kran3 = Add(new Sprite("03_kran_3") { Name = "_kran3", AnchorY = 1f, X = _pimp3.X + 2f, Y = _kran1.Y, Rotation = 35f }, 208);
+        _pimp1 = Add(new Sprite("03_pimp_1") { Name = nameof(_pimp1), X = _bottle1.X - 5f, Y = _bottle1.Y + _bottle1.Height / 2f - 7f }, 203);
+        _kran1 = Add(new Sprite("03_kran_1") { Name = nameof(_kran1), AnchorY = 1f, X = _pimp1.X - 2f, Y = _pimp1.Y + _pimp1.Height / 2f, Rotation = -35f }, 206);
+        _bottle2 = Add(new Sprite("03_bottle_2") { Name = nameof(_bottle2), X = _bottle1.X + _bottle1.Width + 17f, Y = _bottle1.Y }, 201);
+        _pimp2 = Add(new Sprite("03_pimp_2") { Name = nameof(_pimp2), X = _bottle2.X - 5f, Y = _pimp1.Y }, 204);
+        _kran2 = Add(new Sprite("03_kran_2") { Name = nameof(_kran2), AnchorY = 1f, X = _pimp2.X, Y = _kran1.Y, Rotation = 0f }, 207);
+        _bottle3 = Add(new Sprite("03_bottle_3") { Name = nameof(_bottle3), X = _bottle2.X + _bottle2.Width + 17f, Y = _bottle1.Y }, 202);
+        _pimp3 = Add(new Sprite("03_pimp_3") { Name = nameof(_pimp3), X = _bottle3.X - 5f, Y = _pimp1.Y }, 205);
+        _kran3 = Add(new Sprite("03_kran_3") { Name = nameof(_kran3), AnchorY = 1f, X = _pimp3.X + 2f, Y = _kran1.Y, Rotation = 35f }, 208);
         (_bottle1Block, _bottle2Block, _bottle3Block) = (false, false, false);
         (_pKran1, _pKran2, _pKran3) = (_kran1.Position, _kran2.Position, _kran3.Position);
 
-        _box1 = Add(new Sprite("03_box") { Name = "_box1", X = _bottle1.X }, 204);
+        _box1 = Add(new Sprite("03_box") { Name = nameof(_box1), X = _bottle1.X }, 204);
         _box1.Y = _box1.Height / 2f + 1f;
-        _box2 = Add(new Sprite("03_box") { Name = "_box2", X = _bottle2.X, Y = _box1.Y }, 204);
-        _box3 = Add(new Sprite("03_box") { Name = "_box3", X = _bottle3.X, Y = _box1.Y }, 204);
+        _box2 = Add(new Sprite("03_box") { Name = nameof(_box2), X = _bottle2.X, Y = _box1.Y }, 204);
+        _box3 = Add(new Sprite("03_box") { Name = nameof(_box3), X = _bottle3.X, Y = _box1.Y }, 204);
         (_movingBox1, _movingBox2, _movingBox3) = (false, false, false);
         PutFars("03_far_1", _box1, 68, 68, 1f, 1f, FrozenYoghurtColorGamma.FrozenYoghurtColorGamma1);
         PutFars("03_far_2", _box2, 23, 23, 3f, 3f, FrozenYoghurtColorGamma.FrozenYoghurtColorGamma2);
@@ -79,17 +79,11 @@ public sealed class PageFrozenYoghurt : FVNPage
         ICE_CREAM_ON_MACHINE = new Point2(_machine.X + 20f, _machine.Y - 27f);
         ICE_CREAM_ON_FAR = new Point2(_machine.X + 242f, _machine.Y - 27f);
         _iceCream = Add(new IceCreamObjectFrozenYoghurt { Position = ICE_CREAM_ON_MACHINE }, 205);
-        _iceCream.Name = "_iceCream";
-        _yDrop = Add(new Sprite("03_yogurt_drop") { Name = "_yDrop", AnchorY = 1f, X = _machine_kran.X + 20f, Y = _machine_kran.Y - 6f, Scale = 0.1f, Alpha = 0f }, 206);
-        _menu_btn = Add(new Sprite("00_btn_2") { Name = "_menu_btn" }, 500);
+        _iceCream.Name = nameof(_iceCream);
+        _yDrop = Add(new Sprite("03_yogurt_drop") { Name = nameof(_yDrop), AnchorY = 1f, X = _machine_kran.X + 20f, Y = _machine_kran.Y - 6f, Scale = 0.1f, Alpha = 0f }, 206);
+        _menu_btn = Add(new Sprite("00_btn_2") { Name = nameof(_menu_btn) }, 500);
         _menu_btn.Position = new Point2(_menu_btn.Width / 2f + 2f, h - _menu_btn.Height / 2f - 2f);
         Engine.BackgroundColour = Helper.RGBA(200, 200, 200, 255);
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     // A heap of toppings that only decorates its box: laid once in a grid, jiggled a little, never touched.
@@ -276,7 +270,7 @@ public sealed class PageFrozenYoghurt : FVNPage
 
     private void GrabToppings(int n, Touch touch)
     {
-        _tmpBatchNode = new Node { Name = "_tmpBatchNode", Position = touch.Position };
+        _tmpBatchNode = new Node { Name = nameof(_tmpBatchNode), Position = touch.Position };
         AddChild(_tmpBatchNode, 205);
         var sound = FrostvanGame.Shared()._soundManager;
         if (n == 1)

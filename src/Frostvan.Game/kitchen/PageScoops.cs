@@ -41,7 +41,7 @@ public sealed class PageScoops : FVNPage
 
     public PageScoops()
     {
-        Name = "PageScoops";
+        Name = nameof(PageScoops);
         _listOfColors = [];
         Engine.BackgroundColour = Helper.RGBA(200, 200, 200, 255);
         EnableSingleTouch();
@@ -52,9 +52,9 @@ public sealed class PageScoops : FVNPage
     {
         SortChildrenByZ = true;
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        _table_dn = Add(new Sprite("02_table_dn") { Name = "_table_dn", AnchorX = 0, AnchorY = 0 }, 10);
+        _table_dn = Add(new Sprite("02_table_dn") { Name = nameof(_table_dn), AnchorX = 0, AnchorY = 0 }, 10);
         _table_dn.StretchToWidth(w);
-        _table_up = Add(new Sprite("02_table_up") { Name = "_table_up", AnchorX = 0, AnchorY = 1, Y = h }, 10);
+        _table_up = Add(new Sprite("02_table_up") { Name = nameof(_table_up), AnchorX = 0, AnchorY = 1, Y = h }, 10);
         _table_up.StretchToWidth(w);
 
         var boxes = new Sprite[10];
@@ -89,15 +89,9 @@ public sealed class PageScoops : FVNPage
         _ics.Place(new IceCreamObjectScoop());
         _ics.PutIceCream();
 
-        _menu_btn = Add(new Sprite("00_btn_2") { Name = "_menu_btn" }, 500);
+        _menu_btn = Add(new Sprite("00_btn_2") { Name = nameof(_menu_btn) }, 500);
         _menu_btn.X = _menu_btn.Width / 2f + 2f;
         _menu_btn.Y = h - _menu_btn.Height / 2f - 2f;
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     public override bool HandleSingleTouchBegan(Touch touch)
@@ -121,7 +115,7 @@ public sealed class PageScoops : FVNPage
         {
             return false;
         }
-        _tmpScoop = new Sprite("04_scoop") { Name = "_tmpScoop", Position = touch.Position, Colour = hit.Colour };
+        _tmpScoop = new Sprite("04_scoop") { Name = nameof(_tmpScoop), Position = touch.Position, Colour = hit.Colour };
         AddChild(_tmpScoop, 1100);
         FrostvanGame.Shared()._soundManager.PlayScoopGrab();
         _scoopMoving = true;

@@ -10,6 +10,15 @@ public sealed class ChildLock : Node
 {
     private static ChildLock? instance;
 
+    // What a request asks for (_whatIWant); 0 is no request waiting, 7, 8 and any other code do nothing.
+    public const int NoRequest = 0;
+    public const int AskNothing = 1;
+    public const int OpenStorePage = 2;
+    public const int OpenCommunity1 = 3;
+    public const int OpenCommunity2 = 4;
+    public const int OpenCommunity3 = 5;
+    public const int SwitchGateOff = 6;
+
     public Sprite _bg = null!;
     public Sprite _btn1 = null!, _btn2 = null!, _btn3 = null!, _btn4 = null!, _btn5 = null!, _btn6 = null!, _btn7 = null!, _btn8 = null!, _btn9 = null!;
     public Label _question = null!;
@@ -58,7 +67,7 @@ public sealed class ChildLock : Node
     /// </summary>
     internal static ChildLock AskingGrownUps(Action onRight, Action onWrong)
     {
-        var gate = new ChildLock(onRight, onWrong) { _whatIWant = 1 };
+        var gate = new ChildLock(onRight, onWrong) { _whatIWant = AskNothing };
         gate.init();
         gate.show();
         return gate;
@@ -72,23 +81,23 @@ public sealed class ChildLock : Node
     private void Start()
     {
         SortChildrenByZ = true;
-        _bg = Add(new Sprite("child_lock") { Name = "_bg" }, 1);
-        _btn5 = Button("_btn5", _bg.X, _bg.Y - 20);
-        _btn2 = Button("_btn2", _btn5.X, 0);
+        _bg = Add(new Sprite("child_lock") { Name = nameof(_bg) }, 1);
+        _btn5 = Button(nameof(_btn5), _bg.X, _bg.Y - 20);
+        _btn2 = Button(nameof(_btn2), _btn5.X, 0);
         _btn2.Y = _btn5.Y + 2 + _btn2.Height;
-        _btn8 = Button("_btn8", _btn5.X, 0);
+        _btn8 = Button(nameof(_btn8), _btn5.X, 0);
         _btn8.Y = _btn5.Y - 2 - _btn8.Height;
-        _btn4 = Button("_btn4", 0, _btn5.Y);
+        _btn4 = Button(nameof(_btn4), 0, _btn5.Y);
         _btn4.X = _btn5.X - 2 - _btn4.Width;
-        _btn6 = Button("_btn6", 0, _btn5.Y);
+        _btn6 = Button(nameof(_btn6), 0, _btn5.Y);
         _btn6.X = _btn5.X + 2 + _btn6.Width;
-        _btn1 = Button("_btn1", 0, _btn2.Y);
+        _btn1 = Button(nameof(_btn1), 0, _btn2.Y);
         _btn1.X = _btn2.X - 2 - _btn1.Width;
-        _btn3 = Button("_btn3", 0, _btn2.Y);
+        _btn3 = Button(nameof(_btn3), 0, _btn2.Y);
         _btn3.X = _btn2.X + 2 + _btn3.Width;
-        _btn7 = Button("_btn7", 0, _btn8.Y);
+        _btn7 = Button(nameof(_btn7), 0, _btn8.Y);
         _btn7.X = _btn8.X - 2 - _btn7.Width;
-        _btn9 = Button("_btn9", 0, _btn8.Y);
+        _btn9 = Button(nameof(_btn9), 0, _btn8.Y);
         _btn9.X = _btn8.X + 2 + _btn9.Width;
         _buttons = [_btn1, _btn2, _btn3, _btn4, _btn5, _btn6, _btn7, _btn8, _btn9];
         _labels = new Label[9];
@@ -101,14 +110,8 @@ public sealed class ChildLock : Node
         (_ans1, _ans2, _ans3, _ans4, _ans5, _ans6, _ans7, _ans8, _ans9) =
             (_labels[0], _labels[1], _labels[2], _labels[3], _labels[4], _labels[5], _labels[6], _labels[7], _labels[8]);
         // Placed by the background's width, not its height.
-        _question = Add(new Label("Hobo", "20 + 18 = ?") { Name = "_question", X = _bg.X, Y = _bg.Y + _bg.Width / 2 - 35 }, 12);
+        _question = Add(new Label("Hobo", "20 + 18 = ?") { Name = nameof(_question), X = _bg.X, Y = _bg.Y + _bg.Width / 2 - 35 }, 12);
         Visible = false;
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     private Sprite Button(string name, float x, float y) => Add(new Sprite("child_lock_btn") { Name = name, X = x, Y = y }, 10);
@@ -161,7 +164,7 @@ public sealed class ChildLock : Node
         var then = wrong ? _onWrong : _onRight;
         _onRight = _onWrong = null;
         _correctAnswer = 999;
-        _whatIWant = 0;
+        _whatIWant = NoRequest;
         hide();
         then?.Invoke();
     }
@@ -170,19 +173,19 @@ public sealed class ChildLock : Node
     {
         switch (what)
         {
-            case 2:
+            case OpenStorePage:
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.StoreKey));
                 break;
-            case 3:
+            case OpenCommunity1:
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community1Key));
                 break;
-            case 4:
+            case OpenCommunity2:
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community2Key));
                 break;
-            case 5:
+            case OpenCommunity3:
                 Engine.LinkOpener.Open(GameLinks.Read(GameLinks.Community3Key));
                 break;
-            case 6:
+            case SwitchGateOff:
                 game._isChildLockOn = false;
                 Engine.Settings.SetString("ChildLockOn", "false");
                 break;

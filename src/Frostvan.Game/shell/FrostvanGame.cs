@@ -145,5 +145,5 @@ public sealed class FrostvanGame : Behaviour
     }
 
     /// <summary>The action of the promotional video's button: the maker's store page, behind the gate.</summary>
-    public void ButtonVideoAd() => ChildLock.sharedChildLock().canIDoThis(2);
+    public void ButtonVideoAd() => ChildLock.sharedChildLock().canIDoThis(ChildLock.OpenStorePage);
 }

@@ -37,7 +37,7 @@ public sealed class CashRegister : Node
 
     public CashRegister()
     {
-        Name = "CashRegister";
+        Name = nameof(CashRegister);
         SortChildrenByZ = true;
         _btnEnterNotPressed = true;
         EnableSingleTouch();
@@ -60,9 +60,9 @@ public sealed class CashRegister : Node
         _keyOff[9] = Engine.Atlases.Frame("02_btn_enter_off");
         _keyOn[9] = Engine.Atlases.Frame("02_btn_enter_on");
 
-        _cashregister = Add(new Sprite("02_cash_register") { Name = "_cashregister" }, 10);
-        _cashbox = Add(new Sprite("02_cash_box") { Name = "_cashbox", X = 0, Y = -50 }, 5);
-        _numbers = Add(new Sprite(_digits[0]) { Name = "_numbers", X = 41, Y = 26 }, 15);
+        _cashregister = Add(new Sprite("02_cash_register") { Name = nameof(_cashregister) }, 10);
+        _cashbox = Add(new Sprite("02_cash_box") { Name = nameof(_cashbox), X = 0, Y = -50 }, 5);
+        _numbers = Add(new Sprite(_digits[0]) { Name = nameof(_numbers), X = 41, Y = 26 }, 15);
 
         _btn1 = Key(1, -39, 4);
         _btn2 = Key(2, 0, _btn1.Y);
@@ -82,20 +82,14 @@ public sealed class CashRegister : Node
         _btnEnter.Y = _btn9.Y - _btn9.Height / 2 + _btnEnter.Height / 2;
         _btnEnter.Colour = NotReady;
 
-        _check1 = Add(new Sprite("02_check_1") { Name = "_check1", X = CheckX, Y = CheckY }, 25);
-        _check2 = Add(new Sprite("02_check_2") { Name = "_check2", Visible = false }, 25);
+        _check1 = Add(new Sprite("02_check_1") { Name = nameof(_check1), X = CheckX, Y = CheckY }, 25);
+        _check2 = Add(new Sprite("02_check_2") { Name = nameof(_check2), Visible = false }, 25);
         _check2.Position = new Point2(_check1.X, _check1.Y + _check2.Height / 2);
-        _check3 = Add(new Sprite("02_check_3") { Name = "_check3", Visible = false }, 25);
+        _check3 = Add(new Sprite("02_check_3") { Name = nameof(_check3), Visible = false }, 25);
         _check3.Position = new Point2(_check1.X, _check2.Y + _check3.Height / 2);
-        _check_shadow = Add(new Sprite("02_check_shadow") { Name = "_check_shadow", Position = _check1.Position }, 26);
+        _check_shadow = Add(new Sprite("02_check_shadow") { Name = nameof(_check_shadow), Position = _check1.Position }, 26);
 
-        _systemMoney = Add(new ParticleSystem(10) { Name = "_systemMoney" }, 1000);
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
+        _systemMoney = Add(new ParticleSystem(10) { Name = nameof(_systemMoney) }, 1000);
     }
 
     // Key 10 is enter.

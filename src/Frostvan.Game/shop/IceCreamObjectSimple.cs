@@ -12,9 +12,9 @@ public sealed class IceCreamObjectSimple : IceCreamObject
     {
         KIND = IceCreamKind.SIMPLE;
         _type = type;
-        Name = "IceCreamObjectSimple";
+        Name = nameof(IceCreamObjectSimple);
         SortChildrenByZ = true;
-        _body = new Sprite("02_ice_cream_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Name = "_body" };
+        _body = new Sprite("02_ice_cream_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Name = nameof(_body) };
         AddChild(_body, 1);
     }
 

@@ -18,9 +18,9 @@ public sealed class IceCreamStand : Node
 
     private IceCreamStand()
     {
-        Name = "IceCreamStand";
+        Name = nameof(IceCreamStand);
         SortChildrenByZ = true;
-        _body = new Sprite("02_ice_cream_pad") { Name = "_body" };
+        _body = new Sprite("02_ice_cream_pad") { Name = nameof(_body) };
         AddChild(_body, 1);
         instance = this;
     }

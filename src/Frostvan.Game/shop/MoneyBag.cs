@@ -11,9 +11,9 @@ public sealed class MoneyBag : Node
 
     public MoneyBag()
     {
-        Name = "MoneyBag";
+        Name = nameof(MoneyBag);
         SortChildrenByZ = true;
-        _body = new Sprite("02_money_bag_1") { Name = "_body" };
+        _body = new Sprite("02_money_bag_1") { Name = nameof(_body) };
         AddChild(_body, 1);
     }
 

@@ -35,9 +35,9 @@ public sealed class MoneyPad : Node
 
     public MoneyPad()
     {
-        Name = "MoneyPad";
+        Name = nameof(MoneyPad);
         SortChildrenByZ = true;
-        _body = new Sprite("02_money_pad") { Name = "_body" };
+        _body = new Sprite("02_money_pad") { Name = nameof(_body) };
         AddChild(_body, 1);
 
         _coin5 = Place("_coin5", _body.X - 2, _body.Y + 4);

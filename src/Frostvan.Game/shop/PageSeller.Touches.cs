@@ -84,7 +84,7 @@ public sealed partial class PageSeller
             Tween.To(button, "scale", 1f, 0.2f).OnComplete(() =>
             {
                 FrostvanGame.Shared()._soundManager.StopFridge();
-                Leave(page);
+                LeavePage(page);
             });
         });
         return true;

@@ -57,7 +57,7 @@ public sealed partial class PageSeller : FVNPage
 
     public PageSeller()
     {
-        Name = "PageSeller";
+        Name = nameof(PageSeller);
         _listIceCreamInFriedgePoints = [];
         Engine.BackgroundColour = Helper.RGBA(90, 90, 90, 255);
         SortChildrenByZ = true;
@@ -69,9 +69,9 @@ public sealed partial class PageSeller : FVNPage
     {
         float W = Engine.Screen.Width, H = Engine.Screen.Height;
 
-        _table = Add(new Sprite("02_table") { Name = "_table", AnchorY = 0, X = W / 2, Y = H - 160, Colour = Helper.RGBA(200, 200, 200, 255) }, 200);
+        _table = Add(new Sprite("02_table") { Name = nameof(_table), AnchorY = 0, X = W / 2, Y = H - 160, Colour = Helper.RGBA(200, 200, 200, 255) }, 200);
         _table.StretchToWidth(W);
-        _fridge = Add(new Sprite("02_frige") { Name = "_fridge", X = W / 2 }, 100);
+        _fridge = Add(new Sprite("02_frige") { Name = nameof(_fridge), X = W / 2 }, 100);
         _fridge.Y = _table.Y - _fridge.Height / 2 + 20;
         float fx = _fridge.X, fy = _fridge.Y;
 
@@ -80,11 +80,11 @@ public sealed partial class PageSeller : FVNPage
         _doorLMaxX = fx - 118;
         _doorLMinX = fx + 92;
         _doorMinDistance = MathF.Abs((fx - 118) - (fx - 92));
-        _doorR = Add(new Sprite("02_frige_door_2") { Name = "_doorR", X = _doorRMaxX, Y = fy + 5 }, 112);
-        _doorL = Add(new Sprite("02_frige_door_1") { Name = "_doorL", X = _doorLMaxX, Y = fy + 5 }, 111);
-        _iceCreamInFridge = Add(new Node { Name = "_iceCreamInFridge", SortChildrenByZ = false }, 105);
+        _doorR = Add(new Sprite("02_frige_door_2") { Name = nameof(_doorR), X = _doorRMaxX, Y = fy + 5 }, 112);
+        _doorL = Add(new Sprite("02_frige_door_1") { Name = nameof(_doorL), X = _doorLMaxX, Y = fy + 5 }, 111);
+        _iceCreamInFridge = Add(new Node { Name = nameof(_iceCreamInFridge), SortChildrenByZ = false }, 105);
 
-        _cashregister = new CashRegister { Name = "_cashregister" };
+        _cashregister = new CashRegister { Name = nameof(_cashregister) };
         _cashregister.Position = new Point2(_cashregister.Width() / 2 + 75, _table.Y + 20 + _cashregister.Height() / 2);
         AddChild(_cashregister, 260);
 
@@ -108,21 +108,21 @@ public sealed partial class PageSeller : FVNPage
         AddChild(_iceCreamStand, 310);
         _iceCreamStand.Visible = true;
 
-        _moneyPad = new MoneyPad { Name = "_moneyPad" };
+        _moneyPad = new MoneyPad { Name = nameof(_moneyPad) };
         _moneyPad.Position = new Point2(_moneyPad.Width() / 2 + 3, _table.Y + 20 + _moneyPad.Height() / 2);
         AddChild(_moneyPad, 250);
-        _moneyBag = new MoneyBag { Name = "_moneyBag" };
+        _moneyBag = new MoneyBag { Name = nameof(_moneyBag) };
         _moneyBag.Position = new Point2(_moneyPad.X, H + _moneyBag.Height() / 2);
         AddChild(_moneyBag, 251);
-        _money = Add(new Sprite("02_money") { Name = "_money", Visible = false }, 500);
+        _money = Add(new Sprite("02_money") { Name = nameof(_money), Visible = false }, 500);
 
-        _menuBtn1 = Add(new Sprite("00_btn_1") { Name = "_menuBtn1" }, 300);
+        _menuBtn1 = Add(new Sprite("00_btn_1") { Name = nameof(_menuBtn1) }, 300);
         _menuBtn1.Position = new Point2(W - _menuBtn1.Width / 2 - 1, H - _menuBtn1.Height / 2 - 1);
-        _menuBtn3 = Add(new Sprite("00_btn_3") { Name = "_menuBtn3" }, 300);
+        _menuBtn3 = Add(new Sprite("00_btn_3") { Name = nameof(_menuBtn3) }, 300);
         _menuBtn3.Position = new Point2(_menuBtn1.X - _menuBtn3.Width, _menuBtn1.Y);
-        _menuBtn4 = Add(new Sprite("00_btn_4") { Name = "_menuBtn4" }, 300);
+        _menuBtn4 = Add(new Sprite("00_btn_4") { Name = nameof(_menuBtn4) }, 300);
         _menuBtn4.Position = new Point2(_menuBtn1.X, _menuBtn1.Y - _menuBtn4.Height);
-        _menuBtn5 = Add(new Sprite("00_btn_5") { Name = "_menuBtn5" }, 300);
+        _menuBtn5 = Add(new Sprite("00_btn_5") { Name = nameof(_menuBtn5) }, 300);
         _menuBtn5.Position = new Point2(_menuBtn3.X, _menuBtn4.Y);
 
         FrostvanGame.Shared()._soundManager.PlayFridge();
@@ -136,7 +136,7 @@ public sealed partial class PageSeller : FVNPage
             }
             FitOnScreen(made, W, H);
         }
-        _loading = Add(new Sprite("loading") { Name = "_loading", AnchorX = 1, AnchorY = 0, X = W - 10, Y = 10, Visible = false }, 1000);
+        _loading = Add(new Sprite("loading") { Name = nameof(_loading), AnchorX = 1, AnchorY = 0, X = W - 10, Y = 10, Visible = false }, 1000);
     }
 
     /// <summary>
@@ -194,12 +194,6 @@ public sealed partial class PageSeller : FVNPage
         }
     }
 
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
-    }
-
     /// <summary>One group of the display; the items overlap, later ones drawn over earlier ones.</summary>
     public void PutSomeIceCreamSimpleAtPoint(Point2 point, IceCreamObjectSimpleType type, int quantity, float devider, bool every2ndRotated)
     {
@@ -220,7 +214,7 @@ public sealed partial class PageSeller : FVNPage
         if (Engine.Input.BackPressed)
         {
             FrostvanGame.Shared()._soundManager.StopFridge();
-            Leave(FVNPageType.Title);
+            LeavePage(FVNPageType.Title);
         }
         bool blocked = IceCreamStand.TransactionBlocked();
         if (blocked && !_moneyBagShown)
@@ -312,7 +306,7 @@ public sealed partial class PageSeller : FVNPage
     // the fridge work again on the next visit. The waits that would end the sale later are dropped, so they
     // cannot mark whatever a kitchen puts on the stand as sold. Once the money is in the drawer the sale was
     // paid: it ends as sold, whatever the child does next.
-    private void Leave(FVNPageType page)
+    private void LeavePage(FVNPageType page)
     {
         if (IsOnStage)
         {

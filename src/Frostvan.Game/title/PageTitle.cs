@@ -23,7 +23,7 @@ public sealed class PageTitle : FVNPage
 
     public PageTitle()
     {
-        Name = "PageTitle";
+        Name = nameof(PageTitle);
         Engine.BackgroundColour = Helper.RGBA(51, 153, 255, 255);
         SortChildrenByZ = true;
         EnableSingleTouch();
@@ -39,28 +39,28 @@ public sealed class PageTitle : FVNPage
         {
             _rays[i] = Add(new Sprite("00_ray") { Name = "_ray" + (i + 1), AnchorY = 0, X = hw, Y = -5, Rotation = RayAngles[i], Scale = 1.5f }, 10);
         }
-        _car = Add(new Sprite("00_car") { Name = "_car", X = hw }, 200);
+        _car = Add(new Sprite("00_car") { Name = nameof(_car), X = hw }, 200);
         _car.Y = _car.Height * 0.5f;
-        _logo = Add(new Sprite("00_frostvan") { Name = "_logo", AnchorY = 0 }, 250);
+        _logo = Add(new Sprite("00_frostvan") { Name = nameof(_logo), AnchorY = 0 }, 250);
         _logo.X = w + _logo.Width;
         _logo.Y = h - _logo.Height - 5;
-        _btnPlay = Add(new Sprite("00_btn_play") { Name = "_btnPlay", X = hw, Y = hh - 15, Scale = 0 }, 300);
-        _btnMusic = Add(new Sprite("btn_music") { Name = "_btnMusic" }, 300);
+        _btnPlay = Add(new Sprite("00_btn_play") { Name = nameof(_btnPlay), X = hw, Y = hh - 15, Scale = 0 }, 300);
+        _btnMusic = Add(new Sprite("btn_music") { Name = nameof(_btnMusic) }, 300);
         _btnMusic.X = _btnMusic.Width * 0.5f;
         _btnMusic.Y = h - _btnMusic.Height * 0.5f - 2;
-        _musicSlash = Add(new Sprite("btn_slash") { Name = "_musicSlash", Position = _btnMusic.Position }, 301);
-        _btnSound = Add(new Sprite("btn_sound") { Name = "_btnSound", X = _btnMusic.X }, 302);
+        _musicSlash = Add(new Sprite("btn_slash") { Name = nameof(_musicSlash), Position = _btnMusic.Position }, 301);
+        _btnSound = Add(new Sprite("btn_sound") { Name = nameof(_btnSound), X = _btnMusic.X }, 302);
         _btnSound.Y = _btnMusic.Y - _btnSound.Height - 2;
-        _soundSlash = Add(new Sprite("btn_slash") { Name = "_soundSlash", Position = _btnSound.Position }, 303);
-        _btnChildLock = Add(new Sprite("btn_lock") { Name = "_btnChildLock", X = _btnMusic.X }, 304);
+        _soundSlash = Add(new Sprite("btn_slash") { Name = nameof(_soundSlash), Position = _btnSound.Position }, 303);
+        _btnChildLock = Add(new Sprite("btn_lock") { Name = nameof(_btnChildLock), X = _btnMusic.X }, 304);
         _btnChildLock.Y = _btnSound.Y - _btnChildLock.Height - 2;
-        _childLockSlash = Add(new Sprite("btn_slash") { Name = "_childLockSlash", Position = _btnChildLock.Position }, 305);
-        _btnFB = Add(new Sprite("btn_fb") { Name = "_btnFB" }, 300);
+        _childLockSlash = Add(new Sprite("btn_slash") { Name = nameof(_childLockSlash), Position = _btnChildLock.Position }, 305);
+        _btnFB = Add(new Sprite("btn_fb") { Name = nameof(_btnFB) }, 300);
         _btnFB.X = w - 1 - _btnFB.Width * 0.5f;
         _btnFB.Y = h - 2 - _btnFB.Height * 0.5f;
-        _btnT = Add(new Sprite("btn_tw") { Name = "_btnT", X = _btnFB.X }, 300);
+        _btnT = Add(new Sprite("btn_tw") { Name = nameof(_btnT), X = _btnFB.X }, 300);
         _btnT.Y = _btnFB.Y - _btnT.Height;
-        _btnG = Add(new Sprite("btn_g") { Name = "_btnG", X = _btnT.X }, 300);
+        _btnG = Add(new Sprite("btn_g") { Name = nameof(_btnG), X = _btnT.X }, 300);
         _btnG.Y = _btnT.Y - _btnG.Height;
 
         var sound = FrostvanGame.Shared()._soundManager;
@@ -77,12 +77,6 @@ public sealed class PageTitle : FVNPage
         _childLock.Position = new Point2(w * 0.5f, h * 0.5f);
         AddChild(_childLock, 1000);
         sound.PlayTheme();
-    }
-
-    private T Add<T>(T node, int z) where T : Node
-    {
-        AddChild(node, z);
-        return node;
     }
 
     private void StartLogo(float w)
@@ -154,17 +148,17 @@ public sealed class PageTitle : FVNPage
         }
         if (_btnFB.HitTest(touch))
         {
-            Helper.Press(_btnFB, () => _childLock.canIDoThis(3));
+            Helper.Press(_btnFB, () => _childLock.canIDoThis(ChildLock.OpenCommunity1));
             return true;
         }
         if (_btnT.HitTest(touch))
         {
-            Helper.Press(_btnT, () => _childLock.canIDoThis(4));
+            Helper.Press(_btnT, () => _childLock.canIDoThis(ChildLock.OpenCommunity2));
             return true;
         }
         if (_btnG.HitTest(touch))
         {
-            Helper.Press(_btnG, () => _childLock.canIDoThis(5));
+            Helper.Press(_btnG, () => _childLock.canIDoThis(ChildLock.OpenCommunity3));
             return true;
         }
         if (_btnMusic.HitTest(touch))
@@ -187,7 +181,7 @@ public sealed class PageTitle : FVNPage
         {
             if (game._isChildLockOn)
             {
-                _childLock.canIDoThis(6);
+                _childLock.canIDoThis(ChildLock.SwitchGateOff);
             }
             else
             {

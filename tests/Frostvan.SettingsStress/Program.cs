@@ -5,8 +5,12 @@ if (args.Length == 2 && args[0] == "boot")
     // Boots the engine on a data folder, as the game does, and says what it read and logged.
     GameBoot.Boot(new BootOptions
     {
-        Run = new RunOptions { DataDir = args[1], Seed = 1 }, Entry = new NoScenes(), PixelWidth = 960, PixelHeight = 640,
-        ContentFolder = "Content", MakeSound = log => new RecordingSoundPlayer(new SoundFiles(null, log)),
+        Run = new RunOptions { DataDir = args[1], Seed = 1 },
+        Entry = new NoScenes(),
+        PixelWidth = 960,
+        PixelHeight = 640,
+        ContentFolder = "Content",
+        MakeSound = log => new RecordingSoundPlayer(new SoundFiles(null, log)),
     });
     Console.WriteLine($"ChildLockOn={Engine.Settings.GetString("ChildLockOn")}");
     Engine.Settings.SetInt("MilesRided", 5);

@@ -77,7 +77,10 @@ public sealed partial class ArchitectureTests
     {
         var graph = new Dictionary<string, HashSet<string>>
         {
-            ["scene"] = ["animation"], ["animation"] = ["input"], ["input"] = ["scene"], ["assets"] = ["scene"],
+            ["scene"] = ["animation"],
+            ["animation"] = ["input"],
+            ["input"] = ["scene"],
+            ["assets"] = ["scene"],
         };
         var cycle = FindCycle(graph);
         Assert.NotNull(cycle);

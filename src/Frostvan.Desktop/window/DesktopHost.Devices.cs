@@ -1,6 +1,6 @@
+using System.Runtime;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
-using System.Runtime;
 
 namespace Frostvan.Platform;
 
@@ -14,9 +14,15 @@ public sealed partial class DesktopHost
         string content = Content.RootDirectory;
         GameBoot.Boot(new BootOptions
         {
-            Run = _options, Entry = _entry, PixelWidth = _bufferW, PixelHeight = _bufferH, ContentFolder = content,
+            Run = _options,
+            Entry = _entry,
+            PixelWidth = _bufferW,
+            PixelHeight = _bufferH,
+            ContentFolder = content,
             MakeSound = log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
-            Cameras = new FlashCapCameras(GraphicsDevice), LoadTexture = LoadTexture, LogToConsole = true,
+            Cameras = new FlashCapCameras(GraphicsDevice),
+            LoadTexture = LoadTexture,
+            LogToConsole = true,
         });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))

@@ -27,7 +27,7 @@ public static class ContentCheck
         }
         bool format = false, data = false;
         Span<byte> chunk = stackalloc byte[8];
-        for (long at = 12; at + 8 <= riffEnd; )
+        for (long at = 12; at + 8 <= riffEnd;)
         {
             fs.Position = at;
             fs.ReadExactly(chunk);
@@ -51,7 +51,7 @@ public static class ContentCheck
         Span<byte> head = stackalloc byte[27];
         Span<byte> lacing = stackalloc byte[255];
         bool ended = false;
-        for (long at = 0; at < length; )
+        for (long at = 0; at < length;)
         {
             fs.Position = at;
             if (fs.ReadAtLeast(head, 27, throwOnEndOfStream: false) < 27 || !head[..4].SequenceEqual("OggS"u8))

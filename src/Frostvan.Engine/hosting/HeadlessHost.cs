@@ -47,15 +47,27 @@ public sealed class HeadlessHost : IDisposable
         var host = new HeadlessHost(temp);
         var go = new RunOptions
         {
-            DataDir = dataDir, Seed = options.Seed, WindowWidth = options.Width, WindowHeight = options.Height,
-            RecordFile = options.RecordFile, ReplayFile = options.ReplayFile, Camera = options.Camera, NoCamera = options.NoCamera,
+            DataDir = dataDir,
+            Seed = options.Seed,
+            WindowWidth = options.Width,
+            WindowHeight = options.Height,
+            RecordFile = options.RecordFile,
+            ReplayFile = options.ReplayFile,
+            Camera = options.Camera,
+            NoCamera = options.NoCamera,
         }.WithReplayLoaded();
         string sounds = Path.Combine(content, "sounds");
         GameBoot.Boot(new BootOptions
         {
-            Run = go, Entry = entry, PixelWidth = go.WindowWidth, PixelHeight = go.WindowHeight, ContentFolder = content,
+            Run = go,
+            Entry = entry,
+            PixelWidth = go.WindowWidth,
+            PixelHeight = go.WindowHeight,
+            ContentFolder = content,
             MakeSound = log => new RecordingSoundPlayer(new SoundFiles(Directory.Exists(sounds) ? sounds : null, log)),
-            Links = new RecordingLinkOpener(), Cameras = new ListedCameras(options.Cameras), LogToConsole = options.LogToConsole,
+            Links = new RecordingLinkOpener(),
+            Cameras = new ListedCameras(options.Cameras),
+            LogToConsole = options.LogToConsole,
         });
         return host;
     }

@@ -17,8 +17,18 @@ public struct RenderQuad
     public static RenderQuad Of(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour colour) =>
         new()
         {
-            Atlas = atlas, SrcX = srcX, SrcY = srcY, SrcW = srcW, SrcH = srcH,
-            A = a, B = b, C = c, D = d, Tx = tx, Ty = ty, Colour = colour,
+            Atlas = atlas,
+            SrcX = srcX,
+            SrcY = srcY,
+            SrcW = srcW,
+            SrcH = srcH,
+            A = a,
+            B = b,
+            C = c,
+            D = d,
+            Tx = tx,
+            Ty = ty,
+            Colour = colour,
         };
 }
 

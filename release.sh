@@ -86,7 +86,7 @@ for rid in "${rids[@]}"; do
   out="artifacts/release/frostvan-$rid"
   rm -rf "$out"
   echo "== $rid"
-  dotnet publish src/Frostvan -p:PublishProfile="$rid" -v q -nologo
+  dotnet publish src/Frostvan.Desktop -p:PublishProfile="$rid" -v q -nologo
   [ -d "$out/Content/Atlases" ] || { echo "release.sh: $out has no art" >&2; exit 1; }
   slim "$out"
   compress_sounds "$out"

@@ -32,6 +32,11 @@ results=artifacts/test-results logs=artifacts/test-logs
 mkdir -p "$results" "$logs"
 dotnet build Frostvan.slnx -c "$CONFIG" -v q -nologo
 
+# The code keeps the layout of .editorconfig; `dotnet format Frostvan.slnx` puts right what this names.
+# The workspace loads in the configuration just built, whose baker and references are there.
+echo "== dotnet format --verify-no-changes"
+Configuration="$CONFIG" dotnet format Frostvan.slnx --verify-no-changes --no-restore --verbosity normal
+
 names=() pids=()
 # Stopping test.sh stops the suites it started.
 trap '[ ${#pids[@]} -eq 0 ] || kill "${pids[@]}" 2>/dev/null || true' INT TERM

@@ -47,7 +47,7 @@ internal static class IdleBench
         {
             repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar));
         }
-        string game = Path.Combine(repo ?? "", "src", "Frostvan", "bin", "Release", "net10.0", "Frostvan.dll");
+        string game = Path.Combine(repo ?? "", "src", "Frostvan.Desktop", "bin", "Release", "net10.0", "Frostvan.dll");
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"idle: no built game at {game} (build the solution in Release first)");
@@ -182,7 +182,7 @@ internal static class IdleBench
             display, root);
         try
         {
-            string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan$").Split('\n')[0].Trim();
+            string window = Tool(display, "xdotool", "search", "--sync", "--name", "^Frostvan").Split('\n')[0].Trim();
             WaitForPage(inspect, "Title", 60);
             foreach (var (node, page) in arm.Clicks)
             {

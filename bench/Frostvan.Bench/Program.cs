@@ -12,6 +12,8 @@ using Frostvan.Shell;
 //   Frostvan.Bench pages                               every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
 //   Frostvan.Bench window cockpit                      frames per second of the cockpit, washer held, in a real window
 //   Frostvan.Bench video [window]                      the promotional clip: decode cost, allocations while it plays
+// The engine decodes no clips itself; headless pages watch the clip as the window does.
+VideoDevice.ForEveryGame = () => new DecodingVideoDevice();
 string mode = args.Length > 0 ? args[0] : "headless";
 if (mode == "pages")
 {

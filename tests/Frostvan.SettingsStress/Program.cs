@@ -3,8 +3,15 @@ using Frostvan.Platform;
 if (args.Length == 2 && args[0] == "boot")
 {
     // Boots the engine on a data folder, as the game does, and says what it read and logged.
-    GameBoot.Boot(new GameOptions { DataDir = args[1], Seed = 1 }, new NoScenes(), 960, 640, "Content",
-        log => new RecordingSoundPlayer(new SoundFiles(null, log)), null, new NoCameras(), null, logToConsole: false);
+    GameBoot.Boot(new BootOptions
+    {
+        Run = new RunOptions { DataDir = args[1], Seed = 1 },
+        Entry = new NoScenes(),
+        PixelWidth = 960,
+        PixelHeight = 640,
+        ContentFolder = "Content",
+        MakeSound = log => new RecordingSoundPlayer(new SoundFiles(null, log)),
+    });
     Console.WriteLine($"ChildLockOn={Engine.Settings.GetString("ChildLockOn")}");
     Engine.Settings.SetInt("MilesRided", 5);
     Engine.Settings.Flush();

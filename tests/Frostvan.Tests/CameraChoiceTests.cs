@@ -41,7 +41,11 @@ public sealed class CameraChoiceTests : IDisposable
         var cam = new CameraDevice("webcam", false, 0) { Open = (w, h) => { opens++; return new NoPicture(); } };
         using var host = HeadlessGame.Boot(new HeadlessOptions
         {
-            DataDir = _data, ContentFolder = Game.Content, Cameras = [cam], Camera = camera, NoCamera = noCamera,
+            DataDir = _data,
+            ContentFolder = Game.Content,
+            Cameras = [cam],
+            Camera = camera,
+            NoCamera = noCamera,
         });
         var page = host.OpenCockpit();
         host.Step(2);

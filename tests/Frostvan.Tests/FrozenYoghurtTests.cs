@@ -96,7 +96,7 @@ public sealed class FrozenYoghurtTests
         Tap(host, page._bottle3);
         host.Wait(0.6);
         Tap(host, page._bottle2);
-        Assert.Equal(new[] { "03_syrop_2", "03_syrop_3", "03_syrop_2" }, cup.Children.OfType<Sprite>().Where(s => s.Element!.StartsWith("03_syrop", StringComparison.Ordinal)).Select(s => s.Element));
+        Assert.Equal<string?>(["03_syrop_2", "03_syrop_3", "03_syrop_2"], cup.Children.OfType<Sprite>().Where(s => s.Element!.StartsWith("03_syrop", StringComparison.Ordinal)).Select(s => s.Element));
 
         // The carried heap lands round the cup's middle as it was carried, wherever on the cup it is let go.
         var from = Centre(page._box1);
@@ -117,7 +117,7 @@ public sealed class FrozenYoghurtTests
         Assert.Null(batch.Parent);
         Carry(host, page._box3, Centre(cup));
         Assert.InRange(Added(cup, "03_far_3").Length, 3, 4);
-        Assert.Equal(new[] { 1, 0 }, new[] { EffectFrames(host, "box1").Length, EffectFrames(host, "box2").Length });
+        Assert.Equal((1, 0), (EffectFrames(host, "box1").Length, EffectFrames(host, "box2").Length));
 
         Tap(host, page._menu_btn);
         host.Wait(0.25);

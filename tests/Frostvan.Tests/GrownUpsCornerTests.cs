@@ -207,7 +207,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         host.Step();
         Assert.True(lockOnTitle.Visible);
         Assert.Equal(question, lockOnTitle._question.Text);
-        Assert.Equal(3, lockOnTitle._whatIWant);
+        Assert.Equal(ChildLock.OpenCommunity1, lockOnTitle._whatIWant);
         Assert.Empty(host.LinksOpened);
     }
 

@@ -35,8 +35,15 @@ public class KeptDrawingTests
             Page.AddChild(P);
             var spark = new ParticleDefinition
             {
-                Element = "dot", Lifetime = 1, Velocity = new Point2(10, 0), StartColour = Colour.White,
-                EndColour = Colour.White, StartScale = 1, EndScale = 1, StartRotation = 15, EndRotation = 15,
+                Element = "dot",
+                Lifetime = 1,
+                Velocity = new Point2(10, 0),
+                StartColour = Colour.White,
+                EndColour = Colour.White,
+                StartScale = 1,
+                EndScale = 1,
+                StartRotation = 15,
+                EndRotation = 15,
             };
             P.Emit(spark);
             spark.Position = new Point2(4, 4);

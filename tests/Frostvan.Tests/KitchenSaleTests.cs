@@ -16,7 +16,7 @@ public sealed class KitchenSaleTests
         Assert.Equal(FVNPageType.Seller, FrostvanGame.Shared()._currentPageType);
     }
 
-    private static IceCreamObject MakeScoopCup(Counter c)
+    private static IceCreamObjectScoop MakeScoopCup(Counter c)
     {
         FrostvanGame.Shared().GoToPage(FVNPageType.Scoops);
         c.Host.Step();
@@ -31,7 +31,7 @@ public sealed class KitchenSaleTests
         return cup;
     }
 
-    private static IceCreamObject MakeFrozenYoghurt(Counter c)
+    private static IceCreamObjectFrozenYoghurt MakeFrozenYoghurt(Counter c)
     {
         FrostvanGame.Shared().GoToPage(FVNPageType.FrozenYoghurt);
         c.Host.Step();
@@ -45,7 +45,7 @@ public sealed class KitchenSaleTests
         return cup;
     }
 
-    private static IceCreamObject MakeCottonCandy(Counter c)
+    private static IceCreamObjectCottonCandy MakeCottonCandy(Counter c)
     {
         FrostvanGame.Shared().GoToPage(FVNPageType.Cotton);
         c.Host.Step();
@@ -95,7 +95,7 @@ public sealed class KitchenSaleTests
     public void A_kitchen_product_is_carried_sold_and_eaten_at_the_counter(string kitchen)
     {
         using var c = new Counter();
-        var product = kitchen switch
+        IceCreamObject product = kitchen switch
         {
             "scoops" => MakeScoopCup(c),
             "froyo" => MakeFrozenYoghurt(c),

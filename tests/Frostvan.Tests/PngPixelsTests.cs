@@ -55,24 +55,36 @@ public class PngPixelsTests
     }
 
     [Fact]
-    public void Forms_it_does_not_read_go_to_the_framework_and_damage_is_an_error()
+    public void Palette_and_transparent_grey_decode_another_picture_goes_to_the_framework_and_damage_is_an_error()
     {
+        byte[] indexes = [0, 1, 1, 0];
+        var palette = PngPixels.TryDecode(Png(2, 2, 3, indexes, 1, 0, chunks: [("PLTE", [10, 20, 30, 200, 100, 50])]));
+        Assert.NotNull(palette);
+        Assert.Equal<byte>([10, 20, 30, 255, 200, 100, 50, 255, 200, 100, 50, 255, 10, 20, 30, 255], palette.Rgba);
+        var clearGrey = PngPixels.TryDecode(Png(2, 1, 0, [0, 90], 1, 0, chunks: [("tRNS", [0, 0])]));
+        Assert.NotNull(clearGrey);
+        Assert.Equal<byte>([0, 0, 0, 0, 90, 90, 90, 255], clearGrey.Rgba);
+
+        using (var bitmap = new SkiaSharp.SKBitmap(4, 4))
+        using (var jpeg = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90))
+        {
+            Assert.Null(PngPixels.TryDecode(jpeg.ToArray()));
+        }
+
         var grey = new byte[4 * 4];
         byte[] good = Png(4, 4, 0, grey, 1, 0, chunks: null);
-        Assert.Null(PngPixels.TryDecode(Png(4, 4, 3, grey, 1, 0, chunks: ["PLTE"])));
-        Assert.Null(PngPixels.TryDecode(Png(4, 4, 0, grey, 1, 0, chunks: ["tRNS"])));
-        var sixteenBit = (byte[])good.Clone();
-        sixteenBit[8 + 8 + 8] = 16;
-        Assert.Null(PngPixels.TryDecode(sixteenBit));
-
+        Assert.NotNull(PngPixels.TryDecode(good));
         Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(good.AsSpan(0, good.Length - 30)));
-        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode("GIF89a, not a picture at all"u8));
+        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode("just words, not a picture at all"u8));
         var badFilter = Png(4, 4, 0, grey, 1, 7, chunks: null);
         Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(badFilter));
+        var badHeader = (byte[])good.Clone();
+        badHeader[8 + 8 + 8] = 16; // the bit depth, no longer matching the header's check sum
+        Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(badHeader));
     }
 
     /// <summary>A PNG of the given pixels, every row with one filter, split over two IDAT chunks.</summary>
-    private static byte[] Png(int w, int h, int colourType, byte[] pixels, int bpp, int filter, string[]? chunks)
+    private static byte[] Png(int w, int h, int colourType, byte[] pixels, int bpp, int filter, (string Type, byte[] Data)[]? chunks)
     {
         int stride = w * bpp;
         var raw = new MemoryStream();
@@ -110,9 +122,9 @@ public class PngPixelsTests
         header[8] = 8;
         header[9] = (byte)colourType;
         Chunk(png, "IHDR", header);
-        foreach (var extra in chunks ?? [])
+        foreach (var (type, extra) in chunks ?? [])
         {
-            Chunk(png, extra, [0, 0, 0]);
+            Chunk(png, type, extra);
         }
         int half = data.Length / 2;
         Chunk(png, "IDAT", data[..half]);
@@ -132,8 +144,24 @@ public class PngPixelsTests
         var len = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
         s.Write(len);
-        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
-        s.Write(data);
-        s.Write(new byte[4]); // the reader does not check CRCs
+        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
+        s.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        s.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+        }
+        return ~crc;
     }
 }

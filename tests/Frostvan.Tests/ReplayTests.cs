@@ -13,8 +13,13 @@ public sealed class ReplayTests : IDisposable
     private static HeadlessHost Boot(string data, int seed, string? record = null, string? replay = null) =>
         HeadlessGame.Boot(new HeadlessOptions
         {
-            DataDir = data, Seed = seed, Width = 960, Height = 640, ContentFolder = Game.Content,
-            RecordFile = record, ReplayFile = replay,
+            DataDir = data,
+            Seed = seed,
+            Width = 960,
+            Height = 640,
+            ContentFolder = Game.Content,
+            RecordFile = record,
+            ReplayFile = replay,
         });
 
     private static (string[] Log, SoundEvent[] Sounds, string? Page, int Nodes) Outcome(HeadlessHost host) =>

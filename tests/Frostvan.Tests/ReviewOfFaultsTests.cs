@@ -189,9 +189,11 @@ public sealed class ReviewOfFaultsTests : IDisposable
         }
 
         // The log closes its file when it fails; the disk keeps what reached it.
+#pragma warning disable CA2215
         protected override void Dispose(bool disposing)
         {
         }
+#pragma warning restore CA2215
     }
 
     [Fact]

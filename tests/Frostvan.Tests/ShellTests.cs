@@ -161,7 +161,7 @@ public sealed class ShellTests : IDisposable
         FrostvanGame.Shared()._isChildLockOn = true;
         host.Wait(2.5);
         var gate = ChildLock.sharedChildLock();
-        gate.canIDoThis(3);
+        gate.canIDoThis(ChildLock.OpenCommunity1);
         host.Tap(host.Node<Sprite>("_btnPlay"));
         Assert.Equal(FVNPageType.Title, FrostvanGame.Shared()._currentPageType);
         var bg = gate._bg.ToStage(new Point2(gate._bg.TextureRect.X + 2, gate._bg.TextureRect.Y + 2));

@@ -68,8 +68,16 @@ internal sealed class Counter : IDisposable
     /// <summary>Digit key 1 … 9; 0 is enter.</summary>
     public Sprite KeySprite(int digit) => digit switch
     {
-        1 => Till._btn1, 2 => Till._btn2, 3 => Till._btn3, 4 => Till._btn4, 5 => Till._btn5,
-        6 => Till._btn6, 7 => Till._btn7, 8 => Till._btn8, 9 => Till._btn9, _ => Till._btnEnter,
+        1 => Till._btn1,
+        2 => Till._btn2,
+        3 => Till._btn3,
+        4 => Till._btn4,
+        5 => Till._btn5,
+        6 => Till._btn6,
+        7 => Till._btn7,
+        8 => Till._btn8,
+        9 => Till._btn9,
+        _ => Till._btnEnter,
     };
 
     public void Key(int digit) => Host.Tap(KeySprite(digit));

@@ -30,6 +30,18 @@ public class TweenTests
         Assert.Equal(40, n.X);
     }
 
+    [Fact]
+    public void A_second_completion_runs_after_the_first_and_does_not_replace_it()
+    {
+        var n = new Node();
+        var order = new List<string>();
+        Tween.To(n, "x", 5, 0.1f).OnComplete(() => order.Add("first")).OnComplete(() => order.Add("second"));
+        Tween.Wait(n, 0.1f, () => order.Add("wait")).OnComplete(() => order.Add("after the wait"));
+        Frames(12);
+        Assert.Equal(["first", "second", "wait", "after the wait"], order);
+        Assert.Throws<ArgumentNullException>(() => Tween.To(n, "y", 1, 0.1f).OnComplete(null!));
+    }
+
     private static IEnumerator<float> Ticks(List<int> ticks)
     {
         for (int i = 0; ; i++)

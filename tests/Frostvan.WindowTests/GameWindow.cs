@@ -33,7 +33,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     public static string Repo => s_repo.Value;
-    public static string GameDll => Path.Combine(Repo, "src", "Frostvan", "bin", Config, "net10.0", "Frostvan.dll");
+    public static string GameDll => Path.Combine(Repo, "src", "Frostvan.Desktop", "bin", Config, "net10.0", "Frostvan.dll");
     public string Dir { get; }
     public string DataDir { get; }
     public string InspectFile => Path.Combine(Dir, "inspect.json");

@@ -137,7 +137,7 @@ else
   read -r px py < <(python3 -c 'import json,sys
 n=[n for n in json.load(open(sys.argv[1]))["nodes"] if n["name"]=="_btnPlay"][0]
 print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || echo "0 0")
-  win="$(xdotool search --name '^Frostvan$' 2>/dev/null | head -1 || true)"
+  win="$(xdotool search --name '^Frostvan' 2>/dev/null | head -1 || true)"
   [ -z "$win" ] || xdotool mousemove --window "$win" "$px" "$py" click 1 2>/dev/null || true
   for _ in $(seq 1 30); do [ "$(page)" = Seller ] && break; sleep 1; done
   mkdir -p artifacts/window-tests; command -v import >/dev/null && import -window root artifacts/window-tests/wine-installed-game.png 2>/dev/null || true
@@ -148,7 +148,7 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   # An uninstall while the game runs removes nothing and keeps its entry for another try.
   # Long enough to outlast a slow start of the uninstaller; ended below once the check is done.
   ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) & game=$!
-  for _ in $(seq 1 90); do xdotool search --name '^Frostvan$' >/dev/null 2>&1 && break; sleep 1; done
+  for _ in $(seq 1 90); do xdotool search --name '^Frostvan' >/dev/null 2>&1 && break; sleep 1; done
   wine "$APP/uninstall.exe" /S; sleep 3
   check "an uninstall while the game runs leaves it whole and listed" \
     sh -c "[ -f '$APP/Frostvan.exe' ] && [ -f '$APP/uninstall.exe' ] && [ -f '$LNK' ] && '$WINE' reg query '$KEY' >/dev/null 2>&1"

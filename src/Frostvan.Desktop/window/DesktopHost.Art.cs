@@ -1,0 +1,146 @@
+using System.Runtime;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Frostvan.Platform;
+
+/// <summary>The art's pages: decoded on workers while the window opens, handed to the graphics card a page a frame,
+/// and swapped for another variant when the window's pixels per point change.</summary>
+public sealed partial class DesktopHost
+{
+    private readonly List<AtlasPage> _pagesToMake = [];
+    private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
+    private string? _decodingSuffix;
+    private bool _memoryGivenBack;
+    private ArtSwap? _swap;
+    private string? _artWanted, _artTried;
+    private int _artSteady;
+    private int _swapFrames;
+
+    /// <summary>
+    /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
+    /// window opens; loading an atlas then only hands the pixels to the graphics card.
+    /// </summary>
+    private void StartDecodingArt(string suffix)
+    {
+        _decodingSuffix = suffix;
+        string folder = Path.Combine(Content.RootDirectory, "Atlases");
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (string png in Directory.EnumerateFiles(folder, "*" + suffix + ".png"))
+        {
+            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png));
+        }
+    }
+
+    private object LoadTexture(string path)
+    {
+        PngPixels.Image? image;
+        try
+        {
+            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // The framework's loader reads it again and names what is wrong.
+            image = null;
+        }
+        if (image == null)
+        {
+            return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        var page = new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+        _pagesToMake.Add(page);
+        return page;
+    }
+
+    /// <summary>
+    /// One page a frame once the first picture is up, so none waits for the page that first shows it. Once all
+    /// are on the graphics card, the decoded pixels and the files' buffers are garbage: they are given back to
+    /// the system at once, as an idle game would otherwise hold them for good.
+    /// </summary>
+    private void MakeOnePage()
+    {
+        while (_pagesToMake.Count > 0)
+        {
+            var page = _pagesToMake[^1];
+            _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
+            if (!page.Made)
+            {
+                _ = page.Texture;
+                return;
+            }
+        }
+        if (!_memoryGivenBack)
+        {
+            _memoryGivenBack = true;
+            _pagesDecoding.Clear();
+            GiveMemoryBack();
+        }
+    }
+
+    /// <summary>
+    /// Garbage a still game would keep for good (a sound file read when first played, a page left behind) goes
+    /// back to the system: an idle game makes too little new garbage for the collector to come by itself.
+    /// </summary>
+    private static void GiveMemoryBack()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// The art variant follows the window's pixels per point once the window has kept its size a moment (a drag
+    /// or F11 pressed again and again settles first); the new art is read on a worker and moved in a frame at a
+    /// time.
+    /// </summary>
+    private void FollowDensity(TimeSpan lastTick)
+    {
+        if (_swap != null)
+        {
+            _swapFrames++;
+            _longestTick = lastTick > _longestTick ? lastTick : _longestTick;
+            // A few megabytes of a new page a frame: about as long as a busy frame takes anyway.
+            if (_swap.Step(MakeSwappedPage, static t => t is not AtlasPage page || page.MakeSome(4 << 20), ReleasePage))
+            {
+                Engine.Log.Info($"The art is now \"{Engine.Art.Suffix}\" ({_swapFrames} frames, longest {_longestTick.TotalMilliseconds:0} ms).");
+                _swap = null;
+                _drawOwed = true;
+                _memoryGivenBack = false;
+            }
+            return;
+        }
+        var level = ArtSwap.LevelFor(_toPixels.M11);
+        if (level.Suffix != _artWanted)
+        {
+            _artWanted = level.Suffix;
+            _artSteady = 0;
+        }
+        if (++_artSteady >= 15 && _artWanted != Engine.Art.Suffix && _artWanted != _artTried)
+        {
+            _artTried = _artWanted;
+            _swapFrames = 0;
+            _longestTick = TimeSpan.Zero;
+            _swap = ArtSwap.Start(Engine.Art, level, static png => PngPixels.TryDecode(png));
+        }
+    }
+
+    private object MakeSwappedPage(string path, object? pixels)
+    {
+        if (pixels is not PngPixels.Image image)
+        {
+            return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        return new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+    }
+
+    private void ReleasePage(object? texture)
+    {
+        if (texture is AtlasPage page)
+        {
+            _pagesToMake.Remove(page);
+        }
+        (texture as IDisposable)?.Dispose();
+    }
+}

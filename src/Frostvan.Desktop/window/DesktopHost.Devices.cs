@@ -1,0 +1,115 @@
+using System.Runtime;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+
+namespace Frostvan.Platform;
+
+/// <summary>The devices: the boot with the sound device, cameras, links and the clip's decoders, the clip's libraries
+/// warmed on a worker, the start-up profile, and sound held while the window is out of sight.</summary>
+public sealed partial class DesktopHost
+{
+    /// <summary>Boots the game with the desktop's devices: sound, cameras, links, the clip's decoders, SDL's pointer.</summary>
+    private void StartDevices()
+    {
+        string content = Content.RootDirectory;
+        GameBoot.Boot(new BootOptions
+        {
+            Run = _options,
+            Entry = _entry,
+            PixelWidth = _bufferW,
+            PixelHeight = _bufferH,
+            ContentFolder = content,
+            MakeSound = log => DesktopSoundPlayer.Create(new SoundFiles(Path.Combine(content, "sounds"), log), log, _audioDevice),
+            Cameras = new FlashCapCameras(GraphicsDevice),
+            LoadTexture = LoadTexture,
+            LogToConsole = true,
+        });
+        Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
+        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))
+        {
+            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
+        }
+        VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
+        if (!SdlEvents.TryInstall())
+        {
+            Engine.Log.Error("Pointer events from SDL are not available; using polled mouse input.");
+        }
+    }
+
+    /// <summary>
+    /// The picture and sound libraries of the title's clip load, and its files are read once, on a worker while
+    /// the window opens, so the first title frame waits less for them. Only start-up speed is at stake here:
+    /// the player itself reports a file it cannot use.
+    /// </summary>
+    private static void StartWarmingVideo(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
+                {
+                    using var data = SKData.Create(webp);
+                    using var codec = data == null ? null : SKCodec.Create(data);
+                }
+                foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
+                {
+                    using var reader = new NVorbis.VorbisReader(ogg);
+                    _ = reader.TotalSamples;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Left to the player, which says what is wrong when the clip is prepared.
+            }
+        });
+    }
+
+    private const string JitProfile = "startup.jitprofile";
+
+    /// <summary>
+    /// Methods compiled during the last start-up are compiled again on spare cores before they are needed,
+    /// from a profile kept in the data folder. Without a usable folder the game starts without it; the boot
+    /// reports the folder.
+    /// </summary>
+    private static void StartJitProfile(RunOptions options)
+    {
+        try
+        {
+            string dir = options.ResolveDataDir();
+            Directory.CreateDirectory(dir);
+            // A first start on this computer begins from the profile the release folder came with.
+            string profile = Path.Combine(dir, JitProfile), seed = Path.Combine(AppContext.BaseDirectory, JitProfile);
+            if (!File.Exists(profile) && File.Exists(seed))
+            {
+                File.Copy(seed, profile);
+            }
+            ProfileOptimization.SetProfileRoot(dir);
+            ProfileOptimization.StartProfile(JitProfile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only start-up speed is lost.
+        }
+    }
+
+    private static void HoldSound(bool hold)
+    {
+        if (Engine.Sound is DesktopSoundPlayer player)
+        {
+            if (hold)
+            {
+                player.PauseAll();
+            }
+            else
+            {
+                player.ResumeAll();
+            }
+        }
+        DesktopVideoSound.HoldAll(hold);
+    }
+}

@@ -1,0 +1,213 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Frostvan.Platform;
+
+/// <summary>The frame loop: a 1/60 s step kept by the host's own clock, the engine's frame (input, update, tweens,
+/// routines, in the order <see cref="Engine.RunFrame"/> keeps), then a draw only when the picture changed.</summary>
+public sealed partial class DesktopHost
+{
+    private bool _presented;
+    private bool _inspectDue;
+    private readonly FrameRecord _record = new();
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private TimeSpan _nextFrameAt;
+    private bool _drawOwed = true;
+    // The window system may hand the window its size a few frames after start or a resize, without an event
+    // the host sees; a still page drawn before that would stay wrong. So those frames are always drawn.
+    private int _settleFrames = 30;
+    private Rectangle _lastBounds;
+    private bool _pageSwitched;
+    private bool _hidden;
+    private int _exposures;
+    private XnaColor _lastBackground;
+    private System.Numerics.Matrix3x2 _toPixels;
+    private Letterbox _box = new(0, 0, 1);
+    private TimeSpan _tickStart, _longestTick;
+
+    /// <summary>
+    /// One pass of the window's loop: wait for the next 1/60 s step, follow the window's size and the art, take
+    /// the pointer's events, run the engine's frames that are due (each samples tilt first), then draw only if the
+    /// picture changed (<see cref="ShouldDraw"/>, <see cref="Draw"/>).
+    /// </summary>
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitRequested || Engine.QuitAsked)
+        {
+            Quit();
+            return;
+        }
+        // Out of sight the play time stands still (known from the last frame's look at the window).
+        Engine.WindowHidden = _hidden;
+        var worked = _clock.Elapsed - _tickStart;
+        int due = WaitForFrame();
+        _tickStart = _clock.Elapsed;
+        FollowWindow();
+        FollowDensity(worked);
+        PumpPointer();
+        if (_inspectDue)
+        {
+            // The last frame was never drawn: its picture is still owed to the inspect file.
+            WriteInspect();
+        }
+        if (_presented)
+        {
+            MakeOnePage();
+        }
+        if (_pageSwitched && _memoryGivenBack)
+        {
+            // A frame after the switch, once the old page has let go of everything.
+            _pageSwitched = false;
+            GiveMemoryBack();
+        }
+        for (int i = 0; i < due; i++)
+        {
+            SampleTilt();
+            // The frame's one order lives in the engine: touches, update, tweens, routines, late update.
+            Engine.RunFrame();
+            _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
+            _pageSwitched |= Engine.PageChangedThisFrame;
+            if (_options.Frames is int n && Engine.FrameCount >= n)
+            {
+                Quit();
+                break;
+            }
+        }
+        if (!ShouldDraw())
+        {
+            SuppressDraw();
+        }
+        base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Sleeps until the next 1/60 s step is due and says how many are: one, or a few after a long frame (a
+    /// busy machine) so the game's clock keeps up; beyond a few it starts afresh rather than racing.
+    /// </summary>
+    private int WaitForFrame()
+    {
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _nextFrameAt = TimeSpan.Zero;
+        }
+        var step = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        var now = _clock.Elapsed;
+        if (now < _nextFrameAt)
+        {
+            // A sleep ends a little late rather than early; spinning out the rest would cost a still page more
+            // than its frame.
+            // Whole milliseconds, rounded up: a sleep cut short would leave the rest to be spun away.
+            Thread.Sleep((int)Math.Ceiling((_nextFrameAt - now).TotalMilliseconds));
+            SdlEvents.Pump();
+            now = _clock.Elapsed;
+        }
+        int due = 0;
+        while (now >= _nextFrameAt && due < 4)
+        {
+            due++;
+            _nextFrameAt += step;
+        }
+        if (now >= _nextFrameAt)
+        {
+            _nextFrameAt = now + step;
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// Whether this frame goes to the screen: only when what the scene hands the screen differs from the last
+    /// frame, or the window needs its picture again (resized, uncovered, shown). Out of sight nothing is drawn
+    /// and sound holds.
+    /// </summary>
+    private bool ShouldDraw()
+    {
+        bool hidden = SdlEvents.IsHidden(Window.Handle);
+        if (hidden != _hidden)
+        {
+            _hidden = hidden;
+            Engine.Log.Info(hidden ? "The window is out of sight: nothing is drawn and the sound holds." : "The window is back in sight.");
+            HoldSound(hidden);
+            if (hidden)
+            {
+                _pressHeldAtHiding = _pointerDown;
+                CancelPointer();
+            }
+        }
+        if (hidden)
+        {
+            _drawOwed = true;
+            return false;
+        }
+        var bounds = Window.ClientBounds;
+        if (bounds != _lastBounds)
+        {
+            _lastBounds = bounds;
+            _settleFrames = Math.Max(_settleFrames, 10);
+        }
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            _drawOwed = true;
+        }
+        int exposures = SdlEvents.Exposures;
+        if (exposures != _exposures)
+        {
+            _exposures = exposures;
+            _drawOwed = true;
+        }
+        var bg = Engine.BackgroundColour;
+        var background = new XnaColor(bg.R, bg.G, bg.B, 1f);
+        if (background != _lastBackground)
+        {
+            _lastBackground = background;
+            _drawOwed = true;
+        }
+        _record.Begin();
+        SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
+        SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
+        return _drawOwed || !_record.SameAsLast();
+    }
+
+    /// <summary>The inspect file describes a frame once it is on the screen.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _drawOwed = false;
+        _presented = true;
+        if (_inspectDue)
+        {
+            WriteInspect();
+        }
+    }
+
+    private void WriteInspect()
+    {
+        _inspectDue = false;
+        (_inspect ??= new InspectFile(_options.InspectFile!)).Write(_box, Window.ClientBounds.Width, Window.ClientBounds.Height);
+    }
+
+    private InspectFile? _inspect;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(_lastBackground);
+        _sink!.Reset();
+        var pp = GraphicsDevice.PresentationParameters;
+        var (sx, sy, sw, sh) = _box.ScreenRect(Engine.Screen);
+        var inside = new Rectangle((int)MathF.Round(sx), (int)MathF.Round(sy), (int)MathF.Round(sw), (int)MathF.Round(sh));
+        bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
+        // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+        GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            whole ? RasterizerState.CullNone : s_scissored);
+        _record.Replay(_sink);
+        _batch.End();
+        DrawnFrames++;
+        base.Draw(gameTime);
+    }
+
+    private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+}

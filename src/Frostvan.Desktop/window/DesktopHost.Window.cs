@@ -1,0 +1,78 @@
+namespace Frostvan.Platform;
+
+/// <summary>The window: the back buffer follows its real size, F11 switches full screen.</summary>
+public sealed partial class DesktopHost
+{
+    private int _windowedWidth, _windowedHeight;
+    private bool _fullscreenWanted;
+    private int _framesSinceF11, _framesSinceSwitch = 1000;
+
+    /// <summary>
+    /// The back buffer follows the window's real size (a resize, maximise or full screen), so the picture is
+    /// drawn at the window's own pixels; the screen in points stays, scaled and centred into it.
+    /// </summary>
+    private void FollowWindow()
+    {
+        FollowFullscreenKey();
+        var b = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width > 0 && b.Height > 0 && (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+            _drawOwed = true;
+        }
+        pp = GraphicsDevice.PresentationParameters;
+        var screen = Engine.Screen;
+        _box = FitScreen(screen, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Whole pixels for the picture's corner, so still art lands on the pixel grid.
+        float s = _box.Scale, ppp = screen.DisplayScale * s;
+        _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp,
+            MathF.Round(_box.OffsetX + screen.OffsetX * s), MathF.Round(_box.OffsetY + screen.OffsetY * s) + screen.Height * ppp);
+    }
+
+    /// <summary>
+    /// F11 changes the window at once; pressed again and again it waits until the key has rested a moment, so a
+    /// burst of presses ends in one change (or none) rather than the display flipping with every press.
+    /// </summary>
+    private void FollowFullscreenKey()
+    {
+        _framesSinceF11++;
+        _framesSinceSwitch++;
+        if (_fullscreenWanted == _graphics.IsFullScreen || (_framesSinceF11 < 6 && _framesSinceSwitch < 30))
+        {
+            return;
+        }
+        _framesSinceSwitch = 0;
+        // The back buffer follows the window, so leaving full screen asks for the window's size from before.
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        else if (Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+        {
+            (_windowedWidth, _windowedHeight) = (b.Width, b.Height);
+        }
+        _graphics.IsFullScreen = _fullscreenWanted;
+        _graphics.ApplyChanges();
+        _drawOwed = true;
+    }
+
+    /// <summary>
+    /// The start-up window's mapping moved so that the screen in points, not the start-up window, is what
+    /// fills the back buffer: a window resized to another shape gets the whole page as large as it fits,
+    /// centred. At the start-up size this is the start-up placing itself.
+    /// </summary>
+    private static Letterbox FitScreen(ScreenMetrics screen, int width, int height)
+    {
+        float sw = screen.Width * screen.DisplayScale, sh = screen.Height * screen.DisplayScale;
+        if (width <= 0 || height <= 0)
+        {
+            return new Letterbox(0, 0, 1);
+        }
+        float s = MathF.Min(width / sw, height / sh);
+        return new Letterbox((width - sw * s) * 0.5f - screen.OffsetX * s, (height - sh * s) * 0.5f - screen.OffsetY * s, s);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Frostvan.Platform;
+
+/// <summary>
+/// The game in a window (resizable, F11 full screen; Escape is the back key, closing the window quits), one class in several files, one concern each: the start and the end
+/// here; the frame (<c>.Frame</c>), the pointer, keys and tilt (<c>.Input</c>), the window's size and full
+/// screen (<c>.Window</c>), the art's pages (<c>.Art</c>), and the devices: sound, cameras, clip, links (<c>.Devices</c>).
+/// </summary>
+public sealed partial class DesktopHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly RunOptions _options;
+    private readonly IGameEntry _entry;
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private SpriteBatch? _batch;
+    private SpriteBatchSink? _sink;
+    private readonly Task<Exception?> _audioDevice;
+    private int _bufferW, _bufferH;
+    private volatile bool _quitRequested;
+    private bool _ownExit;
+    private bool _shutDown;
+
+    public DesktopHost(RunOptions options, IGameEntry entry)
+    {
+        _options = options;
+        _entry = entry;
+        (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
+        _fullscreenWanted = options.Fullscreen;
+        StartJitProfile(options);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            IsFullScreen = options.Fullscreen,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+        };
+        // The host keeps the 1/60 s clock itself: the framework's fixed step spins for the last two
+        // milliseconds of every wait, which would cost more than a still page's whole frame. The first picture
+        // goes up as soon as it is ready; the steady 60 a second starts after it.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        // Where a grown-up finds the way into their corner.
+        Window.Title = "Frostvan (grown-ups: Ctrl+Shift+G)";
+        Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
+        if (!options.Fullscreen)
+        {
+            StartDecodingArt(ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight).Suffix);
+        }
+        StartWarmingVideo(Path.Combine(Content.RootDirectory, "video"));
+        _audioDevice = DesktopSoundPlayer.StartDevice();
+    }
+
+    /// <summary>Frames drawn so far and texture switches in the last frame, for benchmarks.</summary>
+    public int DrawnFrames { get; private set; }
+
+    public int LastTextureSwitches => _sink?.Switches ?? 0;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        NoVisibleWindowException.ThrowIfUnseen(SdlEvents.VideoDriver());
+        // The back buffer keeps the start-up size so the screen in points never changes.
+        _bufferW = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        _bufferH = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (!_options.Fullscreen && _options.WindowGiven)
+        {
+            _bufferW = _options.WindowWidth;
+            _bufferH = _options.WindowHeight;
+        }
+        string suffix = ScreenMetrics.ForWindow(_bufferW, _bufferH).Suffix;
+        if (suffix != _decodingSuffix)
+        {
+            // Full screen, or a window the desktop would not give its asked size: the art is known only now.
+            _pagesDecoding.Clear();
+            StartDecodingArt(suffix);
+        }
+        _batch = new SpriteBatch(GraphicsDevice);
+        _sink = new SpriteBatchSink(_batch);
+        Window.KeyDown += OnKeyDown;
+        Activated += (_, _) => SdlEvents.Clear();
+        Deactivated += (_, _) => CancelPointer();
+        foreach (var sig in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT])
+        {
+            _signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+            {
+                ctx.Cancel = true;
+                _quitRequested = true;
+            }));
+        }
+        StartDevices();
+    }
+
+    private void Quit()
+    {
+        _ownExit = true;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_ownExit && Engine.CloseAsksFirst)
+        {
+            // Closing the window or Alt+F4: a grown-up chose that the gate's question comes first.
+            args.Cancel = true;
+            Engine.Input.RequestClose();
+            return;
+        }
+        ShutDown();
+        base.OnExiting(sender, args);
+    }
+
+    private void ShutDown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        if (_options.InspectFile != null)
+        {
+            WriteInspect();
+        }
+        GameBoot.Shutdown();
+        foreach (var s in _signals)
+        {
+            s.Dispose();
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDown();
+            _batch?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

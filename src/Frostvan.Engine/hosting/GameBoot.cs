@@ -1,0 +1,102 @@
+namespace Frostvan.Platform;
+
+/// <summary>What a host needs from the game: its scenes and the one to open first.</summary>
+public interface IGameEntry
+{
+    void RegisterScenes(SceneManager scenes);
+    string FirstScene { get; }
+}
+
+/// <summary>Sets up the engine's services for a run, the same way for every host.</summary>
+public static class GameBoot
+{
+    public static void Boot(BootOptions boot)
+    {
+        var options = boot.Run;
+        int pixelWidth = boot.PixelWidth, pixelHeight = boot.PixelHeight;
+        var log = new GameLog { ToConsole = boot.LogToConsole };
+        log.Info($"Frostvan {GameVersion.Text}");
+        string dataDir = options.ResolveDataDir();
+        string? settingsPath = null;
+        bool second = false;
+        string? lockFailure = null;
+        DataFolderLock? folderLock = null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            settingsPath = Path.Combine(dataDir, "settings.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Data folder {dataDir} cannot be used ({e.Message}); settings are kept for this run only.");
+        }
+        if (settingsPath != null)
+        {
+            // The settings are read whatever the lock does; only saving waits for it.
+            lockFailure = TakeLock(dataDir, out folderLock, out second);
+            if (!second)
+            {
+                log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
+            }
+        }
+        var screen = ScreenMetrics.ForWindow(pixelWidth, pixelHeight);
+        var settings = new SettingsStore(settingsPath, log) { SavingDisabled = second };
+        if (second)
+        {
+            log.Error($"Another copy of Frostvan is using {dataDir}; this one plays with its settings but saves none.");
+        }
+        else if (lockFailure != null)
+        {
+            log.Error($"The lock file in {dataDir} cannot be made ({lockFailure}); settings are saved once it can.");
+        }
+        int seed = options.Seed ?? Environment.TickCount;
+        Engine.Reset(screen, log, settings, boot.MakeSound(log), new GameRandom(seed), boot.Links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : boot.Cameras);
+        var game = Engine.Context;
+        game.FolderLock = folderLock;
+        if (!second && lockFailure != null)
+        {
+            settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
+        }
+        Engine.Options = options;
+        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
+        if (options.ReplayTape != null)
+        {
+            Engine.UseTape(null, new TapePlayer(options.ReplayTape));
+            log.Info($"Replaying {options.ReplayFile} (seed {seed})");
+        }
+        else if (options.RecordFile != null)
+        {
+            Engine.UseTape(new TapeRecorder(options.RecordFile, seed, pixelWidth, pixelHeight), null);
+        }
+        boot.Entry.RegisterScenes(Engine.Scenes);
+        Engine.Scenes.LoadScene(boot.Entry.FirstScene);
+    }
+
+    // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.
+    private static string? TakeLock(string dataDir, out DataFolderLock? folderLock, out bool second)
+    {
+        second = false;
+        folderLock = null;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataDir);
+            second = folderLock == null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Writes what is unsaved and lets go of the current game's files; called once at its end.</summary>
+    public static void Shutdown()
+    {
+        Engine.Settings.Flush();
+        Engine.UseTape(null, null);
+        Engine.Sound.Dispose();
+        Engine.Log.Dispose();
+        Engine.Context.FolderLock?.Dispose();
+        Engine.Context.FolderLock = null;
+    }
+}

@@ -5,7 +5,22 @@ using Xunit;
 
 namespace Frostvan.WindowTests;
 
+/// <summary>The hundred kills in two halves of their own, each on a data folder of its own, run side by side.</summary>
 public class HardKillTests
+{
+    [Fact]
+    public void Hard_kills_while_playing_never_damage_the_settings_or_lose_more_than_a_second_of_mileage() =>
+        HardKills.Run("hard-kills", 0);
+}
+
+public class HardKillTestsSecondHalf
+{
+    [Fact]
+    public void Hard_kills_while_playing_never_damage_the_settings_or_lose_more_than_a_second_of_mileage() =>
+        HardKills.Run("hard-kills-2", 1);
+}
+
+internal static class HardKills
 {
     private static string Page(JsonElement r) => r.GetProperty("page").ValueKind == JsonValueKind.String ? r.GetProperty("page").GetString()! : "";
 
@@ -33,22 +48,23 @@ public class HardKillTests
     }
 
     /// <summary>
-    /// The game killed outright at random moments, a hundred times (FROSTVAN_KILLS changes the count), mostly
-    /// while driving: the settings file is whole after every kill and the mileage never loses more than a second.
+    /// The game killed outright at random moments, a hundred times in all (FROSTVAN_KILLS changes the count),
+    /// mostly while driving: the settings file is whole after every kill and the mileage never loses more than
+    /// a second. Half <paramref name="half"/> (0 or 1) takes the first or the second half of the rounds.
     /// </summary>
-    [Fact]
-    public void Hard_kills_while_playing_never_damage_the_settings_or_lose_more_than_a_second_of_mileage()
+    public static void Run(string name, int half)
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("FROSTVAN_KILLS"), NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : 100;
-        using var w = new GameWindow("hard-kills");
+        using var w = new GameWindow(name);
         w.StartX();
         Directory.CreateDirectory(w.DataDir);
         string settingsFile = Path.Combine(w.DataDir, "settings.json");
         File.WriteAllText(settingsFile, "{\"PrivacyPolicyUpdate\": \"true\", \"MusicIsOn\": 0, \"AdsOff\": \"true\"}");
-        var r = new Random(3);
-        int saved = 0, drives = 0;
-        for (int round = 0; round < kills; round++)
+        var r = new Random(3 + half);
+        int saved = 0, drives = 0, rounds = 0;
+        for (int round = half * kills / 2; round < (half + 1) * kills / 2; round++)
         {
+            rounds++;
             File.Delete(w.InspectFile);
             var p = w.Launch("--data-dir", w.DataDir, "--window", "960x640", "--inspect", w.InspectFile, "--seed", round.ToString(CultureInfo.InvariantCulture));
             int? shown = null;
@@ -95,6 +111,6 @@ public class HardKillTests
             Assert.Equal("true", settings.RootElement.GetProperty("PrivacyPolicyUpdate").GetString());
             saved = now;
         }
-        Assert.True(drives > kills / 2 && saved > 0, "the van never drove");
+        Assert.True(drives > rounds / 2 && saved > 0, "the van never drove");
     }
 }

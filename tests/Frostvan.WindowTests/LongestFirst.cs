@@ -6,7 +6,7 @@ namespace Frostvan.WindowTests;
 /// <summary>Starts the classes that run for minutes first, so the short ones fill the other lanes beside them.</summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
-    private static readonly string[] s_long = ["HardKillTests", "EnduranceWindowTests", "WindowShapeWindowTests", "ReviewWindowTests", "PlayThroughTests", "ShopWindowTests"];
+    private static readonly string[] s_long = ["HardKillTests", "HardKillTestsSecondHalf", "EnduranceWindowTests", "WindowShapeWindowTests", "ReviewWindowTests", "PlayThroughTests", "ShopWindowTests"];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
         testCollections.OrderBy(c => Rank(c.DisplayName)).ThenBy(c => c.DisplayName, StringComparer.Ordinal);

@@ -25,7 +25,7 @@ public sealed partial class DesktopHost
         }
         pp = GraphicsDevice.PresentationParameters;
         var screen = Engine.Screen;
-        _box = FitScreen(screen, pp.BackBufferWidth, pp.BackBufferHeight);
+        _box = Letterbox.FitScreen(screen, pp.BackBufferWidth, pp.BackBufferHeight);
         // Whole pixels for the picture's corner, so still art lands on the pixel grid.
         float s = _box.Scale, ppp = screen.DisplayScale * s;
         _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp,
@@ -58,21 +58,5 @@ public sealed partial class DesktopHost
         _graphics.IsFullScreen = _fullscreenWanted;
         _graphics.ApplyChanges();
         _drawOwed = true;
-    }
-
-    /// <summary>
-    /// The start-up window's mapping moved so that the screen in points, not the start-up window, is what
-    /// fills the back buffer: a window resized to another shape gets the whole page as large as it fits,
-    /// centred. At the start-up size this is the start-up placing itself.
-    /// </summary>
-    private static Letterbox FitScreen(ScreenMetrics screen, int width, int height)
-    {
-        float sw = screen.Width * screen.DisplayScale, sh = screen.Height * screen.DisplayScale;
-        if (width <= 0 || height <= 0)
-        {
-            return new Letterbox(0, 0, 1);
-        }
-        float s = MathF.Min(width / sw, height / sh);
-        return new Letterbox((width - sw * s) * 0.5f - screen.OffsetX * s, (height - sh * s) * 0.5f - screen.OffsetY * s, s);
     }
 }

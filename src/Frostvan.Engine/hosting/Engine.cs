@@ -189,7 +189,7 @@ public static class Engine
         // Under the grown-ups' corner the advert waits with the page; the corner has the back key.
         if (!IsFrozen && Input.BackPressed && Adverts.BackClosesShown())
         {
-            Input.TakeBack();
+            Input.ConsumeBack();
         }
         while (C.Touches.Count > 0)
         {

@@ -41,7 +41,6 @@ public sealed class GameInput
     }
 
     /// <summary>Spends this frame's back key press, so nothing else sees it.</summary>
-    internal void TakeBack() => BackPressed = false;
 
     internal void BeginFrame()
     {

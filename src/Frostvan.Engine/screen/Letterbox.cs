@@ -13,6 +13,22 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
         return new Letterbox((windowWidth - bufferWidth * s) * 0.5f, (windowHeight - bufferHeight * s) * 0.5f, s);
     }
 
+    /// <summary>
+    /// The start-up window's mapping moved so that the screen in points, not the start-up window, is what
+    /// fills the back buffer: a window resized to another shape gets the whole page as large as it fits,
+    /// centred. At the start-up size this is the start-up placing itself.
+    /// </summary>
+    public static Letterbox FitScreen(ScreenMetrics screen, int width, int height)
+    {
+        float sw = screen.Width * screen.DisplayScale, sh = screen.Height * screen.DisplayScale;
+        if (width <= 0 || height <= 0)
+        {
+            return new Letterbox(0, 0, 1);
+        }
+        float s = MathF.Min(width / sw, height / sh);
+        return new Letterbox((width - sw * s) * 0.5f - screen.OffsetX * s, (height - sh * s) * 0.5f - screen.OffsetY * s, s);
+    }
+
     /// <summary>The screen's own rectangle in window pixels (x, y of its top-left corner, width, height).</summary>
     public (float X, float Y, float W, float H) ScreenRect(ScreenMetrics screen)
     {

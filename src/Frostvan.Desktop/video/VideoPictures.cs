@@ -33,7 +33,9 @@ public sealed class VideoPictures : IClipPictures
             int ms = i < frames.Length && frames[i].Duration > 0 ? frames[i].Duration : 42;
             _startMs[i + 1] = _startMs[i] + ms;
         }
-        _pixels = new byte[_info.BytesSize];
+        // Pinned where the collector keeps pinned things: a pinned array among the large ones would keep the
+        // collector from compacting them, and every atlas page's decoded pixels passed through there.
+        _pixels = GC.AllocateArray<byte>((int)_info.BytesSize, pinned: true);
         _pin = GCHandle.Alloc(_pixels, GCHandleType.Pinned);
         Shown = -1;
     }

@@ -42,15 +42,8 @@ internal static class IdleBench
         {
             sizes = ["1280x720", "1920x1080"];
         }
-        string? repo = AppContext.BaseDirectory;
-        while (repo != null && !File.Exists(Path.Combine(repo, "Frostvan.slnx")))
+        if (BuiltGame("idle") is not { } game)
         {
-            repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar));
-        }
-        string game = Path.Combine(repo ?? "", "src", "Frostvan.Desktop", "bin", "Release", "net10.0", "Frostvan.dll");
-        if (!File.Exists(game))
-        {
-            Console.Error.WriteLine($"idle: no built game at {game} (build the solution in Release first)");
             return 2;
         }
         string root = Directory.CreateTempSubdirectory("fv-idle-").FullName;
@@ -122,7 +115,24 @@ internal static class IdleBench
         return 0;
     }
 
-    private static string FreshData(string root)
+    /// <summary>The game built in Release beside this benchmark, or null (said) when there is none.</summary>
+    internal static string? BuiltGame(string what)
+    {
+        string? repo = AppContext.BaseDirectory;
+        while (repo != null && !File.Exists(Path.Combine(repo, "Frostvan.slnx")))
+        {
+            repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar));
+        }
+        string game = Path.Combine(repo ?? "", "src", "Frostvan.Desktop", "bin", "Release", "net10.0", "Frostvan.dll");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"{what}: no built game at {game} (build the solution in Release first)");
+            return null;
+        }
+        return game;
+    }
+
+    internal static string FreshData(string root)
     {
         string data = Path.Combine(root, "data");
         if (Directory.Exists(data))
@@ -135,7 +145,7 @@ internal static class IdleBench
         return data;
     }
 
-    private static Process Start(string[] cmd, string display, string root, List<string>? output = null)
+    internal static Process Start(string[] cmd, string display, string root, List<string>? output = null)
     {
         string conf = Path.Combine(root, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "audio.wav")}\n");
@@ -164,7 +174,7 @@ internal static class IdleBench
         return p;
     }
 
-    private static void End(Process p)
+    internal static void End(Process p)
     {
         if (!p.HasExited)
         {
@@ -265,7 +275,7 @@ internal static class IdleBench
         return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static double ResidentMb(int pid)
+    internal static double ResidentMb(int pid)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
@@ -277,7 +287,7 @@ internal static class IdleBench
         return double.NaN;
     }
 
-    private static bool WaitForPage(string inspect, string page, int seconds)
+    internal static bool WaitForPage(string inspect, string page, int seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -297,7 +307,7 @@ internal static class IdleBench
         return false;
     }
 
-    private static (double X, double Y) CentreOf(string inspect, string name)
+    internal static (double X, double Y) CentreOf(string inspect, string name)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until)
@@ -315,7 +325,7 @@ internal static class IdleBench
         throw new TimeoutException($"No visible {name} appeared.");
     }
 
-    private static JsonDocument? Read(string file)
+    internal static JsonDocument? Read(string file)
     {
         try
         {
@@ -328,9 +338,9 @@ internal static class IdleBench
         }
     }
 
-    private static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+    internal static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    private static string Tool(string display, string exe, params string[] args)
+    internal static string Tool(string display, string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -350,7 +360,7 @@ internal static class IdleBench
     }
 
     /// <summary>A private X server of the window's size; it picks a free display itself and says which.</summary>
-    private static (Process, string) StartX(string size)
+    internal static (Process, string) StartX(string size)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp" })
@@ -369,7 +379,7 @@ internal static class IdleBench
         return (x, $":{n}");
     }
 
-    private static void Stop(Process x)
+    internal static void Stop(Process x)
     {
         if (!x.HasExited)
         {

@@ -20,6 +20,10 @@ internal static class WindowBench
         {
             return IdleBench.Run(args.Skip(1).ToArray());
         }
+        if (what == "soak")
+        {
+            return SoakBench.Run(args.Skip(1).ToArray());
+        }
         if (what == "empty")
         {
             // window empty MARKER [WxH] [stay]: "-" for no marker; "stay" keeps it open until it is closed.

@@ -10,15 +10,19 @@ namespace Frostvan.Platform;
 /// by newer copies) fades out over <see cref="FadeSeconds"/> rather than stopping mid-wave, which clicks.
 /// A steady sound whose file is marked as a loop (the fridge's hum, the motor, the washer) is asked for again
 /// every period; it is held as one seamless loop while that goes on, faded in when it starts and out when
-/// it is unloaded or no longer asked for. With no audio device the game goes on silently.
+/// it is unloaded or no longer asked for. A long sound (the theme, a melody) is played from its file as it goes
+/// (<see cref="StreamedSound"/>) rather than held decoded. With no audio device the game goes on silently.
 /// </summary>
 internal sealed class DesktopSoundPlayer : ISoundPlayer
 {
     private const int MaxCopies = 8;
 
-    private sealed class Loaded(SoundEffect effect, bool loops)
+    /// <summary>A sound ready to play: decoded whole (<see cref="Effect"/>), or a long one played from its file.</summary>
+    private sealed class Loaded(SoundEffect? effect, bool loops, string? streamed, TimeSpan duration)
     {
-        public SoundEffect Effect { get; } = effect;
+        public SoundEffect? Effect { get; } = effect;
+        public string? Streamed { get; } = streamed;
+        public TimeSpan Duration { get; } = duration;
         public List<SoundEffectInstance> Playing { get; } = [];
         public bool Loops { get; } = loops;
         public long LastAsked { get; set; }
@@ -29,6 +33,8 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
     private SoundEffect? _musicEffect;
+    // Each copy of a long sound playing, with its file.
+    private readonly Dictionary<SoundEffectInstance, StreamedSound> _streams = new(ReferenceEqualityComparer.Instance);
     private bool _paused;
 
     /// <summary>
@@ -42,10 +48,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     /// A copy whose volume is on its way to a new level: rising as a loop starts, or falling silent (To 0),
     /// then its sound, and whether that sound is to go once its last copy has.
     /// </summary>
-    private sealed class Ramp(SoundEffectInstance instance, SoundEffect effect, float to)
+    private sealed class Ramp(SoundEffectInstance instance, SoundEffect? effect, float to)
     {
         public SoundEffectInstance Instance { get; } = instance;
-        public SoundEffect Effect { get; } = effect;
+        public SoundEffect? Effect { get; } = effect;
         public float From { get; } = instance.Volume;
         public float To { get; } = to;
         public bool Falling => To == 0;
@@ -118,7 +124,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         long now = Stopwatch.GetTimestamp();
         foreach (var s in _loaded.Values)
         {
-            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > LetGoAfter(s.Effect.Duration))
+            if (s.Loops && s.Playing.Count > 0 && Stopwatch.GetElapsedTime(s.LastAsked, now) > LetGoAfter(s.Duration))
             {
                 foreach (var i in s.Playing)
                 {
@@ -190,11 +196,11 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
             // Out of sight: a held loop keeps its place above, a new sound stays silent.
             return;
         }
-        s.Playing.RemoveAll(static i =>
+        s.Playing.RemoveAll(i =>
         {
             if (i.State == SoundState.Stopped)
             {
-                i.Dispose();
+                Drop(i);
                 return true;
             }
             return false;
@@ -206,9 +212,8 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         }
         try
         {
-            var inst = s.Effect.CreateInstance();
+            var inst = NewCopy(s);
             float to = Math.Clamp(volume, 0f, 1f);
-            inst.IsLooped = s.Loops;
             inst.Volume = s.Loops ? 0f : to;
             inst.Play();
             s.Playing.Add(inst);
@@ -222,19 +227,58 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             // Too many sounds at once: this one is skipped.
         }
+        catch (Exception e) when (s.Streamed != null && e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log.Error($"Sound file {s.Streamed} cannot be played ({e.Message}).");
+        }
+    }
+
+    /// <summary>A new copy of a sound: from its decoded samples, or a long one opened from its file again.</summary>
+    private SoundEffectInstance NewCopy(Loaded s)
+    {
+        if (s.Streamed == null)
+        {
+            var inst = s.Effect!.CreateInstance();
+            inst.IsLooped = s.Loops;
+            return inst;
+        }
+        var streamed = StreamedSound.Open(s.Streamed, s.Loops);
+        _streams[streamed.Instance] = streamed;
+        return streamed.Instance;
+    }
+
+    /// <summary>Lets go of a copy that has stopped, and of its file if it was played from one.</summary>
+    private void Drop(SoundEffectInstance instance)
+    {
+        if (_streams.Remove(instance, out var streamed))
+        {
+            streamed.Dispose();
+        }
+        else
+        {
+            instance.Dispose();
+        }
     }
 
     public void PlayMusic(string name, float volume = 1f)
     {
         StopMusic();
-        var effect = LoadFile(name, out _);
-        if (effect == null)
+        var music = LoadFile(name, out _);
+        if (music == null)
         {
             return;
         }
-        _musicEffect = effect;
-        _music = effect.CreateInstance();
-        _music.IsLooped = true;
+        try
+        {
+            _music = NewCopy(new Loaded(music.Effect, loops: true, music.Streamed, music.Duration));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log.Error($"Sound file {music.Streamed} cannot be played ({e.Message}).");
+            music.Effect?.Dispose();
+            return;
+        }
+        _musicEffect = music.Effect;
         _music.Volume = Math.Clamp(volume, 0f, 1f);
         _music.Play();
         if (_paused)
@@ -247,7 +291,7 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     public void StopMusic()
     {
         Update();
-        if (_music != null && _musicEffect != null)
+        if (_music != null)
         {
             FadeOut(_music, _musicEffect);
             Release(_musicEffect);
@@ -271,20 +315,25 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     }
 
     /// <summary>Starts a copy falling silent from where it is; one that had ended already is simply gone.</summary>
-    private void FadeOut(SoundEffectInstance instance, SoundEffect effect)
+    private void FadeOut(SoundEffectInstance instance, SoundEffect? effect)
     {
         _ramps.RemoveAll(r => r.Instance == instance);
         if (instance.State == SoundState.Stopped)
         {
-            instance.Dispose();
+            Drop(instance);
             return;
         }
         _ramps.Add(new Ramp(instance, effect, 0f));
     }
 
     /// <summary>A sound no longer wanted goes now, or with the last of its copies still falling silent.</summary>
-    private void Release(SoundEffect effect)
+    private void Release(SoundEffect? effect)
     {
+        if (effect == null)
+        {
+            // Played from its file: each copy lets go of its own.
+            return;
+        }
         bool fading = false;
         foreach (var r in _ramps)
         {
@@ -328,10 +377,10 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
                 continue;
             }
             r.Instance.Stop();
-            r.Instance.Dispose();
+            Drop(r.Instance);
             if (r.Unloaded && !_ramps.Exists(o => o.Effect == r.Effect))
             {
-                r.Effect.Dispose();
+                r.Effect?.Dispose();
             }
         }
     }
@@ -342,17 +391,22 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             return s;
         }
-        var effect = LoadFile(name, out bool loops);
-        if (effect == null)
+        s = LoadFile(name, out bool loops);
+        if (s == null)
         {
             return null;
         }
-        s = new Loaded(effect, loops);
+        s = new Loaded(s.Effect, loops, s.Streamed, s.Duration);
         _loaded[name] = s;
         return s;
     }
 
-    private SoundEffect? LoadFile(string name, out bool loops)
+    /// <summary>
+    /// A sound ready to play. One longer than <see cref="StreamedSound.LongerThanSeconds"/> is only measured: it
+    /// is read from its file while it plays, so the theme and the melodies are never held decoded. The steady
+    /// loops are all short, so they stay decoded and go round seamlessly.
+    /// </summary>
+    private Loaded? LoadFile(string name, out bool loops)
     {
         loops = false;
         string? path = _files.Find(name);
@@ -360,16 +414,25 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
         {
             return null;
         }
+        if (StreamedSound.LengthOf(path) is { } length && length.TotalSeconds > StreamedSound.LongerThanSeconds)
+        {
+            return new Loaded(null, false, path, length);
+        }
         try
         {
+            SoundEffect effect;
             if (path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
             {
-                return DecodeOgg(path);
+                effect = DecodeOgg(path);
             }
-            byte[] wav = File.ReadAllBytes(path);
-            loops = SoundFiles.IsMarkedLoop(wav);
-            using var ms = new MemoryStream(wav, writable: false);
-            return SoundEffect.FromStream(ms);
+            else
+            {
+                byte[] wav = File.ReadAllBytes(path);
+                loops = SoundFiles.IsMarkedLoop(wav);
+                using var ms = new MemoryStream(wav, writable: false);
+                effect = SoundEffect.FromStream(ms);
+            }
+            return new Loaded(effect, loops, null, effect.Duration);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException
             or InvalidOperationException or NoAudioHardwareException)
@@ -382,23 +445,19 @@ internal sealed class DesktopSoundPlayer : ISoundPlayer
     private static SoundEffect DecodeOgg(string path)
     {
         using var reader = new VorbisReader(path);
-        var samples = new List<float>((int)Math.Min(int.MaxValue / 4, reader.TotalSamples * reader.Channels));
-        var buffer = new float[4096];
-        int n;
-        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        // Sized by the header's length, grown should the stream hold more.
+        var samples = new float[Math.Max(4096, reader.TotalSamples * reader.Channels)];
+        int n = 0, got;
+        while ((got = reader.ReadSamples(samples, n, samples.Length - n)) > 0)
         {
-            for (int i = 0; i < n; i++)
+            n += got;
+            if (n == samples.Length)
             {
-                samples.Add(buffer[i]);
+                Array.Resize(ref samples, samples.Length * 2);
             }
         }
-        var pcm = new byte[samples.Count * 2];
-        for (int i = 0; i < samples.Count; i++)
-        {
-            short v = (short)Math.Clamp(samples[i] * 32767f, -32768f, 32767f);
-            pcm[2 * i] = (byte)v;
-            pcm[2 * i + 1] = (byte)(v >> 8);
-        }
+        var pcm = new byte[n * 2];
+        StreamedSound.ToPcm16(samples.AsSpan(0, n), pcm);
         return new SoundEffect(pcm, reader.SampleRate, reader.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
     }
 

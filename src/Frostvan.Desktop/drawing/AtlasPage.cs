@@ -9,6 +9,41 @@ namespace Frostvan.Platform;
 /// </summary>
 internal sealed class AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba) : IDisposable
 {
+    /// <summary>A page as decoded: read smaller than the atlas measures it, its rectangles still fall where they should.</summary>
+    public AtlasPage(GraphicsDevice device, string path, PngPixels.Image image)
+        : this(device, path, image.Width, image.Height, image.Rgba)
+    {
+        _measured = (image.MeasuredWidth, image.MeasuredHeight);
+    }
+
+    private readonly (int W, int H) _measured = (width, height);
+
+    // The sprite batch turns a source rectangle into texture coordinates by the texture's size per texel: a page
+    // read smaller keeps the size per texel of the page the atlas measured.
+    private static readonly System.Reflection.FieldInfo? s_texelWidth = typeof(Texture2D).GetField("<TexelWidth>k__BackingField",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_texelHeight = typeof(Texture2D).GetField("<TexelHeight>k__BackingField",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>Whether a page may be read smaller than its atlas measures it (the framework lets its texel size be set).</summary>
+    public static bool CanReadSmaller => s_texelWidth != null && s_texelHeight != null;
+
+    private Texture2D NewTexture()
+    {
+        var t = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        if (_measured != (width, height))
+        {
+            if (s_texelWidth == null || s_texelHeight == null)
+            {
+                t.Dispose();
+                throw new NotSupportedException("this framework cannot draw a page read smaller");
+            }
+            s_texelWidth.SetValue(t, 1f / _measured.W);
+            s_texelHeight.SetValue(t, 1f / _measured.H);
+        }
+        return t;
+    }
+
     private Texture2D? _texture;
     private byte[]? _rgba = rgba;
 
@@ -30,7 +65,7 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
         {
             if (_texture == null)
             {
-                _texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+                _texture = NewTexture();
                 _rowsSent = 0;
             }
             int rows = Math.Clamp(bytes / (width * 4), 1, height - _rowsSent);
@@ -62,7 +97,7 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
             {
                 try
                 {
-                    var t = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+                    var t = NewTexture();
                     t.SetData(_rgba!);
                     _texture = t;
                 }

@@ -10,6 +10,8 @@ public sealed partial class DesktopHost
     private readonly List<AtlasPage> _pagesToMake = [];
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
     private string? _decodingSuffix;
+    // The four-times art read at three quarters, for a window at three pixels a point or fewer.
+    private bool _artSmaller;
     private bool _memoryGivenBack;
     private ArtSwap? _swap;
     private string? _artWanted, _artTried;
@@ -20,9 +22,12 @@ public sealed partial class DesktopHost
     /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
     /// window opens; loading an atlas then only hands the pixels to the graphics card.
     /// </summary>
-    private void StartDecodingArt(string suffix)
+    private void StartDecodingArt(ScreenMetrics screen)
     {
+        string suffix = screen.Suffix;
+        bool smaller = ReadSmaller(screen.Level, screen.DisplayScale);
         _decodingSuffix = suffix;
+        _artSmaller = smaller;
         string folder = Path.Combine(Content.RootDirectory, "Atlases");
         if (!Directory.Exists(folder))
         {
@@ -30,7 +35,7 @@ public sealed partial class DesktopHost
         }
         foreach (string png in Directory.EnumerateFiles(folder, "*" + suffix + ".png"))
         {
-            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png));
+            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png, smaller));
         }
     }
 
@@ -39,7 +44,7 @@ public sealed partial class DesktopHost
         PngPixels.Image? image;
         try
         {
-            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path);
+            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path, _artSmaller);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -50,7 +55,7 @@ public sealed partial class DesktopHost
         {
             return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
         }
-        var page = new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+        var page = new AtlasPage(GraphicsDevice, path, image);
         _pagesToMake.Add(page);
         return page;
     }
@@ -112,17 +117,20 @@ public sealed partial class DesktopHost
             return;
         }
         var level = ArtSwap.LevelFor(_toPixels.M11);
-        if (level.Suffix != _artWanted)
+        bool smaller = ReadSmaller(level, _toPixels.M11);
+        string wanted = ArtName(level.Suffix, smaller);
+        if (wanted != _artWanted)
         {
-            _artWanted = level.Suffix;
+            _artWanted = wanted;
             _artSteady = 0;
         }
-        if (++_artSteady >= 15 && _artWanted != Engine.Art.Suffix && _artWanted != _artTried)
+        if (++_artSteady >= 15 && _artWanted != ArtName(Engine.Art.Suffix, _artSmaller) && _artWanted != _artTried)
         {
             _artTried = _artWanted;
             _swapFrames = 0;
             _longestTick = TimeSpan.Zero;
-            _swap = ArtSwap.Start(Engine.Art, level, static png => PngPixels.TryDecode(png));
+            _artSmaller = smaller;
+            _swap = ArtSwap.Start(Engine.Art, level, png => PngPixels.TryDecode(png, smaller));
         }
     }
 
@@ -132,8 +140,18 @@ public sealed partial class DesktopHost
         {
             return Texture2D.FromFile(GraphicsDevice, path, DefaultColorProcessors.PremultiplyAlpha);
         }
-        return new AtlasPage(GraphicsDevice, path, image.Width, image.Height, image.Rgba);
+        return new AtlasPage(GraphicsDevice, path, image);
     }
+
+    /// <summary>
+    /// Whether the art is read at three quarters: the four-times art in a window of three pixels a point or
+    /// fewer (1920×1080 shows 640×360 points at three) needs no more, and a page three quarters a side is
+    /// little more than half the memory.
+    /// </summary>
+    private static bool ReadSmaller(ResolutionLevel level, float pixelsPerPoint) =>
+        level.ResourceScale >= 4f && pixelsPerPoint <= 3f * level.ResourceScale / 4f + 1e-3f && AtlasPage.CanReadSmaller;
+
+    private static string ArtName(string suffix, bool smaller) => smaller ? suffix + " at three quarters" : suffix;
 
     private void ReleasePage(object? texture)
     {

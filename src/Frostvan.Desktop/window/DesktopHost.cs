@@ -50,7 +50,7 @@ public sealed partial class DesktopHost : Game
         Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
         if (!options.Fullscreen)
         {
-            StartDecodingArt(ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight).Suffix);
+            StartDecodingArt(ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight));
         }
         StartWarmingVideo(Path.Combine(Content.RootDirectory, "video"));
         _audioDevice = DesktopSoundPlayer.StartDevice();
@@ -73,12 +73,12 @@ public sealed partial class DesktopHost : Game
             _bufferW = _options.WindowWidth;
             _bufferH = _options.WindowHeight;
         }
-        string suffix = ScreenMetrics.ForWindow(_bufferW, _bufferH).Suffix;
-        if (suffix != _decodingSuffix)
+        var screen = ScreenMetrics.ForWindow(_bufferW, _bufferH);
+        if (screen.Suffix != _decodingSuffix || ReadSmaller(screen.Level, screen.DisplayScale) != _artSmaller)
         {
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
             _pagesDecoding.Clear();
-            StartDecodingArt(suffix);
+            StartDecodingArt(screen);
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);

@@ -11,13 +11,17 @@ namespace Frostvan.Bench;
 /// </summary>
 internal static class SoakBench
 {
-    // Each page is left after this long (back to the counter, or on to the page least visited from there).
-    private const double DwellSeconds = 40;
+    // How often the play is steered on: back to the counter, or from there to the next page in turn.
+    private const double StepSeconds = 20;
 
-    private static readonly (string Node, string Page)[] FromCounter =
+    // Where the counter sends the player next, in turn; the title (the back key) is in the round too, so its
+    // clip and theme start again.
+    private static readonly (string? Node, string Page)[] FromCounter =
     [
-        ("_menuBtn1", "Cockpit"), ("_menuBtn3", "FrozenYoghurt"), ("_menuBtn4", "Scoops"), ("_menuBtn5", "Cotton"),
+        ("_menuBtn1", "Cockpit"), ("_menuBtn3", "FrozenYoghurt"), (null, "Title"), ("_menuBtn4", "Scoops"), ("_menuBtn5", "Cotton"), (null, "Title"),
     ];
+
+    private static int s_nextFromCounter;
 
     public static int Run(string[] args)
     {
@@ -110,21 +114,20 @@ internal static class SoakBench
             IdleBench.WaitForPage(inspect, "Title", 60);
             var r = new Random(11);
             string? page = null;
-            var arrived = TimeSpan.Zero;
+            var moved = TimeSpan.Zero;
             while (sw.Elapsed.TotalMinutes < minutes && !p.HasExited)
             {
                 string? now = PageOf(inspect);
                 if (now != null && now != page)
                 {
                     page = now;
-                    arrived = sw.Elapsed;
                     visits[now] = visits.GetValueOrDefault(now) + 1;
                 }
-                if ((sw.Elapsed - arrived).TotalSeconds > DwellSeconds)
+                // The random touches wander off by themselves too; this steers them round every page.
+                if ((sw.Elapsed - moved).TotalSeconds > StepSeconds)
                 {
-                    MoveOn(page, inspect, display, window, visits);
-                    // Counted again once the next page shows, or tried again after another while.
-                    arrived = sw.Elapsed - TimeSpan.FromSeconds(DwellSeconds - 5);
+                    MoveOn(page, inspect, display, window);
+                    moved = sw.Elapsed;
                 }
                 else
                 {
@@ -143,8 +146,8 @@ internal static class SoakBench
         return (samples, visits);
     }
 
-    /// <summary>On to the next page: the title plays on, a kitchen or the cockpit goes back, the counter opens the page least visited.</summary>
-    private static void MoveOn(string? page, string inspect, string display, string window, Dictionary<string, int> visits)
+    /// <summary>On to the next page: the title plays on, a kitchen or the cockpit goes back, the counter opens the next in turn.</summary>
+    private static void MoveOn(string? page, string inspect, string display, string window)
     {
         IdleBench.Tool(display, "xdotool", "mouseup", "1");
         if (page == "Title")
@@ -153,9 +156,8 @@ internal static class SoakBench
         }
         else if (page == "Seller")
         {
-            // Now and then back to the title too, so its clip and theme start again.
-            var next = FromCounter.OrderBy(c => visits.GetValueOrDefault(c.Page)).First();
-            if (visits.GetValueOrDefault("Title") <= visits.GetValueOrDefault(next.Page) / 2)
+            var next = FromCounter[s_nextFromCounter++ % FromCounter.Length];
+            if (next.Node == null)
             {
                 IdleBench.Tool(display, "xdotool", "key", "--window", window, "Escape");
             }

@@ -37,6 +37,9 @@ public sealed partial class DesktopHost : Game
             IsFullScreen = options.Fullscreen,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
+            // Sprites are drawn in order, never depth-tested: a depth buffer would be a second picture's worth
+            // of memory for nothing (32 MB at 3840×2160).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // The host keeps the 1/60 s clock itself: the framework's fixed step spins for the last two
         // milliseconds of every wait, which would cost more than a still page's whole frame. The first picture

@@ -83,6 +83,45 @@ public class PngPixelsTests
         Assert.Throws<InvalidDataException>(() => PngPixels.TryDecode(badHeader));
     }
 
+    // A page of 14×10 is padded to 16×12 and read at 12×9; what the atlas measures (16×12) keeps every element
+    // rectangle three quarters as far in: the opaque red element of columns 0–7 fills columns 0–5, the
+    // half-clear blue one of columns 8–13 columns 6–10, and the padding stays clear.
+    [Fact]
+    public void A_page_read_at_three_quarters_keeps_its_elements_where_the_atlas_measures_them()
+    {
+        const int w = 14, h = 10;
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                byte[] px = x < 8 ? [255, 0, 0, 255] : [0, 0, 255, 128];
+                px.CopyTo(pixels, (y * w + x) * 4);
+            }
+        }
+        var image = PngPixels.TryDecode(Png(w, h, 6, pixels, 4, 0, chunks: null), threeQuarters: true);
+        Assert.NotNull(image);
+        Assert.Equal((12, 9, 16, 12), (image.Width, image.Height, image.MeasuredWidth, image.MeasuredHeight));
+        byte[] At(int x, int y) => image.Rgba.AsSpan((y * image.Width + x) * 4, 4).ToArray();
+        for (int y = 1; y < 6; y++)
+        {
+            foreach (int x in (int[])[0, 1, 2, 3, 4])
+            {
+                Assert.All(At(x, y).Zip((byte[])[255, 0, 0, 255]), c => Assert.InRange(c.First - c.Second, -3, 3));
+            }
+            foreach (int x in (int[])[7, 8, 9])
+            {
+                Assert.All(At(x, y).Zip((byte[])[0, 0, 128, 128]), c => Assert.InRange(c.First - c.Second, -3, 3));
+            }
+            Assert.Equal([0, 0, 0, 0], At(11, y));
+        }
+        for (int i = 0; i < image.Rgba.Length; i += 4)
+        {
+            // Still premultiplied: no colour above its alpha.
+            Assert.True(image.Rgba[i] <= image.Rgba[i + 3] && image.Rgba[i + 1] <= image.Rgba[i + 3] && image.Rgba[i + 2] <= image.Rgba[i + 3]);
+        }
+    }
+
     /// <summary>A PNG of the given pixels, every row with one filter, split over two IDAT chunks.</summary>
     private static byte[] Png(int w, int h, int colourType, byte[] pixels, int bpp, int filter, (string Type, byte[] Data)[]? chunks)
     {

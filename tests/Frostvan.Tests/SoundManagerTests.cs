@@ -114,6 +114,38 @@ public class SoundFileTests
         Assert.Equal(["fridge", "motor", "water_spray"], marked);
     }
 
+    // The long sounds are played from their files as they go; a steady loop must stay decoded to go round
+    // seamlessly, so none of them may be long.
+    [Fact]
+    public void Only_the_theme_and_the_melodies_are_long_enough_to_play_from_their_files()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "Content", "sounds");
+        var files = Directory.GetFiles(folder, "*.wav");
+        var streamed = files.Where(f => StreamedSound.LengthOf(f)!.Value.TotalSeconds > StreamedSound.LongerThanSeconds)
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Order();
+        Assert.Equal(["melody1", "melody2", "melody3", "melody4", "theme"], streamed);
+        Assert.DoesNotContain(files, f => StreamedSound.LengthOf(f)!.Value.TotalSeconds > StreamedSound.LongerThanSeconds && SoundFiles.IsMarkedLoop(File.ReadAllBytes(f)));
+        Assert.Equal(32.0, StreamedSound.LengthOf(Path.Combine(folder, "theme.wav"))!.Value.TotalSeconds, 3);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("RIFF\u0004\0\0\0WAVE")]
+    [InlineData("not a sound at all, only words")]
+    public void A_long_sound_file_that_is_cut_short_or_no_wav_has_no_length(string text)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"fv-broken-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(file, text.Select(c => (byte)c).ToArray());
+        try
+        {
+            Assert.Null(StreamedSound.LengthOf(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("RIFF")]

@@ -44,7 +44,8 @@ public sealed partial class DesktopHost
         PngPixels.Image? image;
         try
         {
-            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path, _artSmaller);
+            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult()
+                : PngPixels.TryDecode(path, _artSmaller && Engine.Art.ResourceScale >= 4f);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -85,6 +85,7 @@ public sealed partial class DesktopHost : Game
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
+        ChoosePictureKeeping();
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
         Deactivated += (_, _) => CancelPointer();
@@ -129,6 +130,7 @@ public sealed partial class DesktopHost : Game
         {
             WriteInspect();
         }
+        Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed.");
         GameBoot.Shutdown();
         foreach (var s in _signals)
         {
@@ -142,6 +144,7 @@ public sealed partial class DesktopHost : Game
         {
             ShutDown();
             _batch?.Dispose();
+            _white?.Dispose();
         }
         base.Dispose(disposing);
     }

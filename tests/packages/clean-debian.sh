@@ -145,8 +145,8 @@ check_heard "$home/heard.wav" "$FRAMES" "$took"
 rm -f "$home/heard.wav" "$home/alsoft.conf" "$home/inspect.json"
 # Once more as it starts on a computer without a sound card (a chroot has none): OpenAL Soft looks for
 # PulseAudio and ALSA, the game says it plays silently and goes on.
-timeout 60 chroot "$ROOT" su - "$PLAYER" -c "DISPLAY=$display LD_DEBUG=libs LD_DEBUG_OUTPUT=/home/$PLAYER/ld $exec_line --frames 120" >/dev/null 2>&1 \
-  && ok "without a sound card it starts too" || bad "without a sound card it did not start or end"
+check "without a sound card it starts too" quiet /dev/null timeout 60 chroot "$ROOT" su - "$PLAYER" -c \
+  "DISPLAY=$display LD_DEBUG=libs LD_DEBUG_OUTPUT=/home/$PLAYER/ld $exec_line --frames 120"
 check "and says it plays silently" grep -q "plays silently" "$log"
 # The libraries the game looked for (its SDL and OpenAL Soft open many of them only at run time) and did not find.
 # Those the window, the fingers, the cursor, full screen and sound need must come with the Depends; the rest may be missing.
@@ -176,7 +176,7 @@ stray="$(comm -13 <(echo "$before") <(snapshot) | comm -23 - "$WORK/owned.txt" |
   case "$f" in /etc/rc[0-6S].d/*) grep -qxF "/etc/init.d/$(basename "$(readlink "$ROOT$f")")" "$WORK/owned.txt" && continue ;; esac
   echo "$f"
 done | head -20)"
-check "nothing of the package is left${stray:+ (left: $(echo $stray))}" [ -z "$stray" ]
+check "nothing of the package is left${stray:+ (left: ${stray//$'\n'/ })}" [ -z "$stray" ]
 check "the player's data folder is as it was" [ "$(data_sum)" = "$kept" ]
 check "the player's own file is still there" [ "$(cat "$home/.local/share/Frostvan/keep-me.txt" 2>/dev/null)" = mine ]
 

@@ -1,3 +1,4 @@
+# shellcheck shell=bash
 # What a child would have heard, recorded by OpenAL Soft's wave writer, measured with sox
 # (sourced by the packages' checks; uses their check and bad).
 # check_heard WAV FRAMES SECONDS: the theme is heard, not clipped, as long as the run and at the mixer's rate.

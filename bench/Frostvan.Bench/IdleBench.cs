@@ -37,7 +37,11 @@ internal static class IdleBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
-        var sizes = args.Skip(1).Where(a => a.Contains('x')).ToList();
+        var sizes = args.Skip(1).Where(a => a.Contains('x') && !a.Contains('=')).ToList();
+        // pages=1,5 measures only those arms (0, the empty window, always runs: the ratios need it).
+        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("pages=", StringComparison.Ordinal))?["pages=".Length..]
+            .Split(',').Select(int.Parse).Append(0).ToHashSet();
+        var armIndexes = Enumerable.Range(0, Arms.Length).Where(a => only == null || only.Contains(a)).ToList();
         if (sizes.Count == 0)
         {
             sizes = ["1280x720", "1920x1080"];
@@ -68,7 +72,7 @@ internal static class IdleBench
             var tapes = new Dictionary<(string, int), string>();
             foreach (var size in sizes)
             {
-                for (int a = 0; a < Arms.Length; a++)
+                foreach (int a in armIndexes)
                 {
                     if (Arms[a].Clicks.Length > 0 || Arms[a].Hold != null)
                     {
@@ -81,7 +85,7 @@ internal static class IdleBench
                 foreach (var size in sizes)
                 {
                     // Turned round every other round, so no arm always follows the same one.
-                    var order = Enumerable.Range(0, Arms.Length).ToList();
+                    var order = armIndexes.ToList();
                     if (round % 2 == 1)
                     {
                         order.Reverse();
@@ -112,7 +116,7 @@ internal static class IdleBench
         foreach (var size in sizes)
         {
             double emptyCpu = Stats.Median(cpu[(size, 0)]), emptyRss = Stats.Median(rss[(size, 0)]);
-            for (int a = 0; a < Arms.Length; a++)
+            foreach (int a in armIndexes)
             {
                 double c = Stats.Median(cpu[(size, a)]), m = Stats.Median(rss[(size, a)]);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

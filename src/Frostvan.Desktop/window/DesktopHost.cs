@@ -82,6 +82,7 @@ public sealed partial class DesktopHost : Game
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
+        ChoosePictureKeeping();
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
         Deactivated += (_, _) => CancelPointer();

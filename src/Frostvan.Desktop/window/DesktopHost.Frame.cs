@@ -238,7 +238,6 @@ public sealed partial class DesktopHost
     /// </summary>
     private void DrawChanges(Rectangle screen)
     {
-        var full = GraphicsDevice.Viewport;
         foreach (var c in _changes)
         {
             var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
@@ -246,12 +245,10 @@ public sealed partial class DesktopHost
             {
                 continue;
             }
-            // The framework clears its whole viewport whatever the scissor says, so the viewport is the box for it.
-            GraphicsDevice.Viewport = new Viewport(box);
-            GraphicsDevice.Clear(_lastBackground);
-            GraphicsDevice.Viewport = full;
             GraphicsDevice.ScissorRectangle = box;
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_scissored);
+            // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
+            _batch.Draw(White, box, _lastBackground);
             _record.Replay(_sink!, c);
             _batch.End();
         }
@@ -340,12 +337,27 @@ public sealed partial class DesktopHost
             return;
         }
         _stamp = _stampsSeen == 0 ? new XnaColor(1, 254, 3, 255) : new XnaColor(253, 2, 251, 255);
-        var full = GraphicsDevice.Viewport;
-        GraphicsDevice.Viewport = new Viewport(0, 0, 1, 1);
-        GraphicsDevice.Clear(_stamp);
-        GraphicsDevice.Viewport = full;
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(White, new Rectangle(0, 0, 1, 1), _stamp);
+        _batch.End();
         // Looked for before the next frame, which is drawn whole.
         _stampOut = true;
+    }
+
+    private Texture2D? _white;
+
+    /// <summary>One white pixel, for painting a box in one colour.</summary>
+    private Texture2D White
+    {
+        get
+        {
+            if (_white == null)
+            {
+                _white = new Texture2D(GraphicsDevice, 1, 1);
+                _white.SetData([XnaColor.White]);
+            }
+            return _white;
+        }
     }
 
     private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };

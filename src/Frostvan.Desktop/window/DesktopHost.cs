@@ -127,6 +127,7 @@ public sealed partial class DesktopHost : Game
         {
             WriteInspect();
         }
+        Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed.");
         GameBoot.Shutdown();
         foreach (var s in _signals)
         {
@@ -140,6 +141,7 @@ public sealed partial class DesktopHost : Game
         {
             ShutDown();
             _batch?.Dispose();
+            _white?.Dispose();
         }
         base.Dispose(disposing);
     }

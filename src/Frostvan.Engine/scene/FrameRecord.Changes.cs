@@ -22,7 +22,7 @@ public sealed partial class FrameRecord
     /// Finds the boxes where this frame differs from the last one, merged into a few; false when they would cover
     /// more than <paramref name="most"/> of <paramref name="screen"/>'s area, so the whole picture is better drawn.
     /// </summary>
-    public bool FindChanges(List<PixelBox> into, in PixelBox screen, double most = 0.5)
+    public bool FindChanges(List<PixelBox> into, in PixelBox screen, double most = 0.8)
     {
         into.Clear();
         MakeBoxes(_quads, _quadCount, ref _boxes);

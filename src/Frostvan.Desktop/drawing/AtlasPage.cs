@@ -72,6 +72,10 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
                     throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
                 }
                 _rgba = null;
+                if (StartupTimeline.On)
+                {
+                    StartupTimeline.Mark("on the graphics card: " + Path.GetFileName(path));
+                }
             }
             return _texture;
         }

@@ -20,17 +20,26 @@ public sealed partial class DesktopHost
     /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
     /// window opens; loading an atlas then only hands the pixels to the graphics card.
     /// </summary>
-    private void StartDecodingArt(string suffix)
+    private void StartDecodingArt(string content, string suffix)
     {
         _decodingSuffix = suffix;
-        string folder = Path.Combine(Content.RootDirectory, "Atlases");
+        string folder = Path.Combine(content, "Atlases");
         if (!Directory.Exists(folder))
         {
             return;
         }
         foreach (string png in Directory.EnumerateFiles(folder, "*" + suffix + ".png"))
         {
-            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png));
+            // A thread each: a page takes tens of milliseconds, and none waits for the thread pool to come up.
+            _pagesDecoding[png] = Task.Factory.StartNew(() =>
+            {
+                var image = PngPixels.TryDecode(png);
+                if (StartupTimeline.On)
+                {
+                    StartupTimeline.Mark("decoded " + Path.GetFileName(png));
+                }
+                return image;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
@@ -40,6 +49,10 @@ public sealed partial class DesktopHost
         try
         {
             image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : PngPixels.TryDecode(path);
+            if (StartupTimeline.On)
+            {
+                StartupTimeline.Mark("art ready: " + Path.GetFileName(path));
+            }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Text.Json;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 
@@ -25,15 +26,41 @@ public sealed partial class DesktopHost
             LogToConsole = true,
         });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
-        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))
-        {
-            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
-        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {
             Engine.Log.Error("Pointer events from SDL are not available; using polled mouse input.");
         }
+    }
+
+    /// <summary>The game's icon in the title and task bars: set once the first picture is up, which does not wait for it.</summary>
+    private void SetIcon()
+    {
+        _iconSet = true;
+        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(Content.RootDirectory, WindowIcon.File), out string? noIcon))
+        {
+            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
+        }
+    }
+
+    private bool _iconSet;
+
+    /// <summary>
+    /// The settings file's reader and the log's console are made ready on a worker while the window opens: their
+    /// first use would otherwise cost the main thread several milliseconds just before the first title frame.
+    /// </summary>
+    private static void StartWarmingSettingsReader()
+    {
+        Task.Run(() =>
+        {
+            using var doc = JsonDocument.Parse("{\"text\": \"on\", \"whole\": 1, \"part\": 0.5}"u8.ToArray().AsMemory());
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                _ = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+                _ = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _);
+            }
+            Console.Out.Flush();
+        });
     }
 
     /// <summary>

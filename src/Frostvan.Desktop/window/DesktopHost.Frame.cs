@@ -9,6 +9,7 @@ namespace Frostvan.Platform;
 public sealed partial class DesktopHost
 {
     private bool _presented;
+    private bool _looping;
     private bool _inspectDue;
     private readonly FrameRecord _record = new();
     private readonly System.Diagnostics.Stopwatch _clock = new();
@@ -53,6 +54,10 @@ public sealed partial class DesktopHost
         }
         if (_presented)
         {
+            if (!_iconSet)
+            {
+                SetIcon();
+            }
             MakeOnePage();
         }
         if (_pageSwitched && _memoryGivenBack)
@@ -65,7 +70,9 @@ public sealed partial class DesktopHost
         {
             SampleTilt();
             // The frame's one order lives in the engine: touches, update, tweens, routines, late update.
+            StartupTimeline.Mark("frame");
             Engine.RunFrame();
+            StartupTimeline.Mark("frame run");
             _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
             _pageSwitched |= Engine.PageChangedThisFrame;
             if (_options.Frames is int n && Engine.FrameCount >= n)
@@ -74,10 +81,13 @@ public sealed partial class DesktopHost
                 break;
             }
         }
-        if (!ShouldDraw())
+        // The framework's one update before its loop is never drawn; a draw held back there would hold back the
+        // first picture.
+        if (_looping && !ShouldDraw())
         {
             SuppressDraw();
         }
+        _looping = true;
         base.Update(gameTime);
     }
 
@@ -87,6 +97,11 @@ public sealed partial class DesktopHost
     /// </summary>
     private int WaitForFrame()
     {
+        if (!_looping)
+        {
+            // The framework's update before its loop: its frame and the first one drawn go back to back.
+            return 1;
+        }
         if (!_clock.IsRunning)
         {
             _clock.Start();
@@ -174,12 +189,14 @@ public sealed partial class DesktopHost
     protected override void EndDraw()
     {
         base.EndDraw();
+        StartupTimeline.Mark("presented");
         _drawOwed = false;
         _presented = true;
         if (_inspectDue)
         {
             WriteInspect();
         }
+        StartupTimeline.End("inspected");
     }
 
     private void WriteInspect()
@@ -192,6 +209,7 @@ public sealed partial class DesktopHost
 
     protected override void Draw(GameTime gameTime)
     {
+        StartupTimeline.Mark("draw");
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(_lastBackground);
         _sink!.Reset();
@@ -205,6 +223,7 @@ public sealed partial class DesktopHost
             whole ? RasterizerState.CullNone : s_scissored);
         _record.Replay(_sink);
         _batch.End();
+        StartupTimeline.Mark("drawn");
         DrawnFrames++;
         base.Draw(gameTime);
     }

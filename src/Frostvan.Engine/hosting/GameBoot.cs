@@ -50,6 +50,7 @@ public static class GameBoot
             log.Error($"The lock file in {dataDir} cannot be made ({lockFailure}); settings are saved once it can.");
         }
         int seed = options.Seed ?? Environment.TickCount;
+        StartupTimeline.Mark("settings read");
         Engine.Reset(screen, log, settings, boot.MakeSound(log), new GameRandom(seed), boot.Links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : boot.Cameras);
         var game = Engine.Context;
         game.FolderLock = folderLock;
@@ -70,6 +71,7 @@ public static class GameBoot
         }
         boot.Entry.RegisterScenes(Engine.Scenes);
         Engine.Scenes.LoadScene(boot.Entry.FirstScene);
+        StartupTimeline.Mark("first scene loaded");
     }
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.

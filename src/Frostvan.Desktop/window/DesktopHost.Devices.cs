@@ -1,12 +1,11 @@
 using System.Runtime;
 using System.Text.Json;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 
 namespace Frostvan.Platform;
 
-/// <summary>The devices: the boot with the sound device, cameras, links and the clip's decoders, the clip's libraries
-/// warmed on a worker, the start-up profile, and sound held while the window is out of sight.</summary>
+/// <summary>The devices: the boot with the sound device, cameras, links and the clip's decoders, the clip's files
+/// opened ahead on a worker, the start-up profile, and sound held while the window is out of sight.</summary>
 public sealed partial class DesktopHost
 {
     /// <summary>Boots the game with the desktop's devices: sound, cameras, links, the clip's decoders, SDL's pointer.</summary>
@@ -24,6 +23,7 @@ public sealed partial class DesktopHost
             Cameras = new FlashCapCameras(GraphicsDevice),
             LoadTexture = LoadTexture,
             LogToConsole = true,
+            Files = _files,
         });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
@@ -60,39 +60,6 @@ public sealed partial class DesktopHost
                 _ = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _);
             }
             Console.Out.Flush();
-        });
-    }
-
-    /// <summary>
-    /// The picture and sound libraries of the title's clip load, and its files are read once, on a worker while
-    /// the window opens, so the first title frame waits less for them. Only start-up speed is at stake here:
-    /// the player itself reports a file it cannot use.
-    /// </summary>
-    private static void StartWarmingVideo(string folder)
-    {
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-        Task.Run(() =>
-        {
-            try
-            {
-                foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
-                {
-                    using var data = SKData.Create(webp);
-                    using var codec = data == null ? null : SKCodec.Create(data);
-                }
-                foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
-                {
-                    using var reader = new NVorbis.VorbisReader(ogg);
-                    _ = reader.TotalSamples;
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Left to the player, which says what is wrong when the clip is prepared.
-            }
         });
     }
 

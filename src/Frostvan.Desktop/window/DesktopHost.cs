@@ -19,6 +19,7 @@ public sealed partial class DesktopHost : Game
     private SpriteBatchSink? _sink;
     private Task<Exception?>? _audioDevice;
     private readonly Thread _starter;
+    private BootFiles? _files;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
     private volatile bool _quitRequested;
@@ -62,7 +63,9 @@ public sealed partial class DesktopHost : Game
                 {
                     StartDecodingArt(content, ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight).Suffix);
                 }
-                StartWarmingVideo(Path.Combine(content, "video"));
+                // The log, the data folder's lock and the settings need no window either.
+                _files = GameBoot.ReadFiles(options, logToConsole: true);
+                ClipOpenedAhead.Start(Path.Combine(content, "video"));
                 StartWarmingSettingsReader();
                 _audioDevice = DesktopSoundPlayer.StartDevice();
             }
@@ -162,6 +165,8 @@ public sealed partial class DesktopHost : Game
     {
         if (disposing)
         {
+            // Read for a window that never opened: the lock and the log are let go of.
+            _files?.Dispose();
             ShutDown();
             _batch?.Dispose();
         }

@@ -15,31 +15,49 @@ internal static class ClipOpenedAhead
 
     private static readonly ConcurrentDictionary<string, Opened> s_opened = new(StringComparer.Ordinal);
 
-    public static void Start(string folder)
+    /// <summary>The files are opened one after the other on one worker, then <paramref name="after"/> runs there.</summary>
+    public static void Start(string folder, Action after)
     {
-        if (!Directory.Exists(folder))
+        var opens = new List<(Func<IDisposable> Open, TaskCompletionSource<IDisposable> Done)>();
+        if (Directory.Exists(folder))
         {
-            return;
+            foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
+            {
+                Add(webp, () => VideoPictures.Open(webp), opens);
+            }
+            foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
+            {
+                Add(ogg, () => OggTrack.OpenReader(ogg), opens);
+            }
         }
-        foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
+        Task.Run(() =>
         {
-            Add(webp, () => VideoPictures.Open(webp));
-        }
-        foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
-        {
-            Add(ogg, () => OggTrack.OpenReader(ogg));
-        }
+            foreach (var (open, done) in opens)
+            {
+                try
+                {
+                    done.SetResult(open());
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            }
+            after();
+        });
     }
 
     public static VideoPictures? TakePictures(string path) => Take(path) as VideoPictures;
 
     public static VorbisReader? TakeReader(string path) => Take(path) as VorbisReader;
 
-    private static void Add(string path, Func<IDisposable> open)
+    private static void Add(string path, Func<IDisposable> open, List<(Func<IDisposable>, TaskCompletionSource<IDisposable>)> opens)
     {
         try
         {
-            s_opened[Path.GetFullPath(path)] = new Opened(File.GetLastWriteTimeUtc(path), Task.Run(open));
+            var done = new TaskCompletionSource<IDisposable>(TaskCreationOptions.RunContinuationsAsynchronously);
+            s_opened[Path.GetFullPath(path)] = new Opened(File.GetLastWriteTimeUtc(path), done.Task);
+            opens.Add((open, done));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

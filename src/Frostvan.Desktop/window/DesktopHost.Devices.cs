@@ -46,21 +46,21 @@ public sealed partial class DesktopHost
     private bool _iconSet;
 
     /// <summary>
-    /// The settings file's reader and the log's console are made ready on a worker while the window opens: their
-    /// first use would otherwise cost the main thread several milliseconds just before the first title frame.
+    /// The settings file's writer (the inspect file's too) and the log's console are made ready on a worker while
+    /// the window opens: their first use would otherwise cost the main thread a few milliseconds in the first
+    /// title frame.
     /// </summary>
-    private static void StartWarmingSettingsReader()
+    private static void WarmWriters()
     {
-        Task.Run(() =>
+        using (var writer = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = true }))
         {
-            using var doc = JsonDocument.Parse("{\"text\": \"on\", \"whole\": 1, \"part\": 0.5}"u8.ToArray().AsMemory());
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                _ = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
-                _ = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _);
-            }
-            Console.Out.Flush();
-        });
+            writer.WriteStartObject();
+            writer.WriteString("text", "on");
+            writer.WriteNumber("whole", 1);
+            writer.WriteNull("none");
+            writer.WriteEndObject();
+        }
+        Console.Out.Flush();
     }
 
     private const string JitProfile = "startup.jitprofile";

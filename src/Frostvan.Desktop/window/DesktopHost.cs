@@ -65,9 +65,9 @@ public sealed partial class DesktopHost : Game
                 }
                 // The log, the data folder's lock and the settings need no window either.
                 _files = GameBoot.ReadFiles(options, logToConsole: true);
-                ClipOpenedAhead.Start(Path.Combine(content, "video"));
-                StartWarmingSettingsReader();
                 _audioDevice = DesktopSoundPlayer.StartDevice();
+                // Few threads at once: on a busy computer each one more wanting a core holds the window back.
+                ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
             }
             catch (Exception e)
             {

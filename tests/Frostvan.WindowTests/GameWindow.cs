@@ -227,6 +227,11 @@ internal sealed class GameWindow : IDisposable
         return (parts[0], parts[1], parts[2]);
     }
 
+    /// <summary>How many pixels of two images of one size differ at all.</summary>
+    public static long DifferingPixels(string a, string b) =>
+        (long)double.Parse(LocalTool("convert", a, b, "-compose", "difference", "-composite", "-colorspace", "Gray", "-threshold", "0",
+            "-format", "%[fx:mean*w*h]", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Makes a kept screenshot no wider or taller than this, so big windows keep small artifacts.</summary>
     public static void Shrink(string png, int most) =>
         LocalTool("mogrify", "-resize", FormattableString.Invariant($"{most}x{most}>"), png);

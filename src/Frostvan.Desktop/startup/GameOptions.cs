@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Frostvan.Platform;
 
 /// <summary>The command line: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera]
-/// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
+/// [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--whole-frames] [--inspect FILE] [--frames N] [--record FILE | --replay FILE].</summary>
 public sealed record GameOptions : RunOptions
 {
     public const string Usage =
-        "Usage: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
+        "Usage: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--whole-frames] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -39,6 +39,9 @@ public sealed record GameOptions : RunOptions
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
+                    break;
+                case "--whole-frames":
+                    o = o with { WholeFrames = true };
                     break;
                 case "--no-camera":
                     o = o with { NoCamera = true };

@@ -26,6 +26,8 @@ public sealed partial class DesktopHost
     private System.Numerics.Matrix3x2 _toPixels;
     private Letterbox _box = new(0, 0, 1);
     private TimeSpan _tickStart, _longestTick;
+    private bool _drawExpected, _changesOnly;
+    private readonly List<PixelBox> _changes = [];
 
     /// <summary>
     /// One pass of the window's loop: wait for the next 1/60 s step, follow the window's size and the art, take
@@ -179,10 +181,20 @@ public sealed partial class DesktopHost
             _lastBackground = background;
             _drawOwed = true;
         }
+        if (_drawExpected)
+        {
+            // A frame meant for the screen never reached it: what is there is not the last record.
+            _drawOwed = true;
+        }
         _record.Begin();
         SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
         SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
-        return _drawOwed || !_record.SameAsLast();
+        bool draw = _drawOwed || _stampOut || !_record.SameAsLast();
+        var pp = GraphicsDevice.PresentationParameters;
+        _changesOnly = draw && !_drawOwed && _pictureKept == PictureKept.Yes
+            && _record.FindChanges(_changes, new PixelBox(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
+        _drawExpected = draw;
+        return draw;
     }
 
     /// <summary>The inspect file describes a frame once it is on the screen.</summary>
@@ -210,22 +222,161 @@ public sealed partial class DesktopHost
     protected override void Draw(GameTime gameTime)
     {
         StartupTimeline.Mark("draw");
+        _drawExpected = false;
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(_lastBackground);
         _sink!.Reset();
         var pp = GraphicsDevice.PresentationParameters;
         var (sx, sy, sw, sh) = _box.ScreenRect(Engine.Screen);
         var inside = new Rectangle((int)MathF.Round(sx), (int)MathF.Round(sy), (int)MathF.Round(sw), (int)MathF.Round(sh));
-        bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
-        // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
-        GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            whole ? RasterizerState.CullNone : s_scissored);
-        _record.Replay(_sink);
-        _batch.End();
+        var buffer = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_changesOnly)
+        {
+            DrawChanges(Rectangle.Intersect(inside, buffer));
+        }
+        else
+        {
+            CheckPictureKept();
+            GraphicsDevice.Clear(_lastBackground);
+            bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
+            // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+            GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, buffer);
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+                whole ? RasterizerState.CullNone : s_scissored);
+            _record.Replay(_sink);
+            _batch.End();
+            StampPicture();
+        }
         StartupTimeline.Mark("drawn");
         DrawnFrames++;
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Redraws only the boxes where the picture changed: each is cleared to the background and drawn again from
+    /// every quad that reaches into it, cut to the box, over the picture the last present left behind.
+    /// </summary>
+    private void DrawChanges(Rectangle screen)
+    {
+        foreach (var c in _changes)
+        {
+            var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
+            if (box.Width <= 0 || box.Height <= 0)
+            {
+                continue;
+            }
+            GraphicsDevice.ScissorRectangle = box;
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_scissored);
+            // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
+            _batch.Draw(White, box, _lastBackground);
+            _record.Replay(_sink!, c);
+            _batch.End();
+        }
+        ChangedFrames++;
+    }
+
+    /// <summary>Frames drawn only where they changed, for benchmarks and tests.</summary>
+    public int ChangedFrames { get; private set; }
+
+    private enum PictureKept { Unknown, Probing, Yes, No }
+
+    private PictureKept _pictureKept;
+    private int _stampsSeen;
+    private bool _stampOut;
+    private XnaColor _stamp;
+    private readonly XnaColor[] _pixel = new XnaColor[1];
+
+    /// <summary>
+    /// Drawing only what changed pays where the processor fills the pixels (a software renderer); a graphics card
+    /// fills a whole frame for next to nothing and need not keep the last picture after presenting it. So only a
+    /// software renderer is tried, and only if its picture is seen to survive being presented.
+    /// </summary>
+    private void ChoosePictureKeeping()
+    {
+        string? renderer = SdlEvents.GlRenderer();
+        bool software = renderer != null && SoftwareRenderers.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
+        _pictureKept = software && !_options.WholeFrames ? PictureKept.Probing : PictureKept.No;
+        // Said with the first picture, after the log's first line.
+        _rendererLine = $"Renderer: {renderer ?? "unknown"}; " + (software && !_options.WholeFrames
+            ? "the processor fills the picture, so once it is seen to stay after a present only what changes is drawn."
+            : "every frame that changes is drawn whole.");
+    }
+
+    private string? _rendererLine;
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "software", "swrast", "swr "];
+
+    /// <summary>
+    /// The test: a pixel is stamped in the corner of a whole frame and looked for before the next one is drawn,
+    /// twice with different colours, so a buffer kept from two presents ago does not pass.
+    /// </summary>
+    private void CheckPictureKept()
+    {
+        if (_pictureKept != PictureKept.Probing || !_stampOut)
+        {
+            return;
+        }
+        _stampOut = false;
+        if (_settleFrames > 0)
+        {
+            // The window changed size since the stamp: a new buffer, so this says nothing. Tried again later.
+            _stampsSeen = 0;
+            return;
+        }
+        try
+        {
+            GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), _pixel, 0, 1);
+        }
+        catch (Exception e) when (e is NotSupportedException or NotImplementedException or InvalidOperationException)
+        {
+            _pictureKept = PictureKept.No;
+            return;
+        }
+        if (_pixel[0] != _stamp)
+        {
+            _pictureKept = PictureKept.No;
+            Engine.Log.Info("The picture does not stay after a present: every frame that changes is drawn whole.");
+        }
+        else if (++_stampsSeen == 2)
+        {
+            // This whole frame leaves the stamp out, so the corner is the picture's again.
+            _pictureKept = PictureKept.Yes;
+        }
+    }
+
+    private void StampPicture()
+    {
+        if (_rendererLine != null)
+        {
+            Engine.Log.Info(_rendererLine);
+            _rendererLine = null;
+        }
+        // Only once the window has its size: before that the buffer may not be the window's yet.
+        if (_pictureKept != PictureKept.Probing || _settleFrames > 0)
+        {
+            return;
+        }
+        _stamp = _stampsSeen == 0 ? new XnaColor(1, 254, 3, 255) : new XnaColor(253, 2, 251, 255);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(White, new Rectangle(0, 0, 1, 1), _stamp);
+        _batch.End();
+        // Looked for before the next frame, which is drawn whole.
+        _stampOut = true;
+    }
+
+    private Texture2D? _white;
+
+    /// <summary>One white pixel, for painting a box in one colour.</summary>
+    private Texture2D White
+    {
+        get
+        {
+            if (_white == null)
+            {
+                _white = new Texture2D(GraphicsDevice, 1, 1);
+                _white.SetData([XnaColor.White]);
+            }
+            return _white;
+        }
     }
 
     private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };

@@ -109,6 +109,7 @@ public sealed partial class DesktopHost : Game
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
+        ChoosePictureKeeping();
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
         Deactivated += (_, _) => CancelPointer();
@@ -154,6 +155,7 @@ public sealed partial class DesktopHost : Game
         {
             WriteInspect();
         }
+        Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed.");
         GameBoot.Shutdown();
         foreach (var s in _signals)
         {
@@ -169,6 +171,7 @@ public sealed partial class DesktopHost : Game
             _files?.Dispose();
             ShutDown();
             _batch?.Dispose();
+            _white?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -87,6 +87,31 @@ internal static unsafe class SdlEvents
         return Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)get)());
     }
 
+    /// <summary>The graphics driver's own name for its renderer ("llvmpipe (LLVM 15.0.6, 256 bits)" …), or null.</summary>
+    public static string? GlRenderer()
+    {
+        if (!TryGetExport("SDL_GL_GetProcAddress", out var get))
+        {
+            return null;
+        }
+        nint name = Marshal.StringToCoTaskMemUTF8("glGetString");
+        nint glGetString;
+        try
+        {
+            glGetString = ((delegate* unmanaged[Cdecl]<nint, nint>)get)(name);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+        if (glGetString == 0)
+        {
+            return null;
+        }
+        const uint GlRendererName = 0x1F01;
+        return Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<uint, nint>)glGetString)(GlRendererName));
+    }
+
     /// <summary>A function of the SDL library the game's framework ships.</summary>
     public static bool TryGetExport(string export, out nint address)
     {

@@ -19,6 +19,8 @@ public record RunOptions
     public int? PlayTimeMinutes { get; init; }
     /// <summary>--close-asks-gate: closing the window asks the gate's question in this run.</summary>
     public bool CloseAsksGate { get; init; }
+    /// <summary>--whole-frames: every frame that changes is drawn whole, even where only what changed would do.</summary>
+    public bool WholeFrames { get; init; }
     public string? InspectFile { get; init; }
     public int? Frames { get; init; }
     public string? RecordFile { get; init; }

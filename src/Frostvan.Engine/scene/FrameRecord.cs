@@ -7,7 +7,7 @@ namespace Frostvan.Platform;
 /// atlas's picture version. Two frames that record the same are the same picture, so a host can leave a frame
 /// undrawn when nothing drawn changed, whatever the page did, and replay a recorded frame into its sink.
 /// </summary>
-public sealed class FrameRecord : IRenderSink
+public sealed partial class FrameRecord : IRenderSink
 {
     private struct Run
     {
@@ -32,6 +32,7 @@ public sealed class FrameRecord : IRenderSink
         _lastQuadCount = _quadCount;
         // Let go of atlases the older frame held, so a dropped video picture is not kept alive.
         Array.Clear(_runs, 0, older);
+        SwapBoxes();
         _runCount = 0;
         _quadCount = 0;
     }

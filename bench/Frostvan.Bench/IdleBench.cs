@@ -15,7 +15,7 @@ namespace Frostvan.Bench;
 internal static class IdleBench
 {
     /// <summary>A page reached by clicking nodes (each leading to a page), then maybe one more click and a held press.</summary>
-    private sealed record Arm(string Name, string? Page, (string Node, string Page)[] Clicks, string? Hold, string? Then = null);
+    private sealed record Arm(string Name, string? Page, (string Node, string Page)[] Clicks, string? Hold, string? Then = null, string? Fill = null);
 
     private static readonly (string, string) Play = ("_btnPlay", "Seller");
 
@@ -30,11 +30,25 @@ internal static class IdleBench
         new("cotton-candy machine spinning", "Cotton", [Play, ("_menuBtn5", "Cotton")], null, "_onoff"),
     ];
 
+    // What filling the window costs the software renderer: the empty window drawing whole-window pictures
+    // each frame, as the pages' own art does (opaque and unfiltered is the cheapest a picture can be drawn).
+    private static readonly Arm[] FillArms =
+    [
+        new("empty MonoGame window", null, [], null),
+        new("+ 1 window-sized picture, opaque, unfiltered", null, [], null, Fill: "1,opaque,point"),
+        new("+ 1 window-sized picture, blended, filtered", null, [], null, Fill: "1,blend,linear"),
+        new("+ 2 window-sized pictures, blended, filtered", null, [], null, Fill: "2,blend,linear"),
+    ];
+
     // Long enough at rest for the runtime to finish compiling its hot methods again (tiering), which would
     // otherwise be counted as the page's own cost.
     private const double SettleSeconds = 10, MeasureSeconds = 8;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Arms);
+
+    public static int RunFill(string[] args) => Run(args, FillArms);
+
+    private static int Run(string[] args, Arm[] Arms)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
         var sizes = args.Skip(1).Where(a => a.Contains('x') && !a.Contains('=')).ToList();
@@ -227,7 +241,7 @@ internal static class IdleBench
     {
         string data = FreshData(root);
         string[] cmd = arm.Page == null
-            ? ["dotnet", "exec", typeof(IdleBench).Assembly.Location, "window", "empty", "-", size, "stay"]
+            ? ["dotnet", "exec", typeof(IdleBench).Assembly.Location, "window", "empty", "-", size, "stay", .. (arm.Fill != null ? new[] { "fill=" + arm.Fill } : [])]
             : ["dotnet", "exec", game, "--data-dir", data, "--window", size, "--no-camera", .. (tape != null ? new[] { "--replay", tape } : [])];
         var output = new List<string>();
         var p = Start(cmd, display, root, output);

@@ -8,6 +8,8 @@ using Frostvan.Shell;
 //   Frostvan.Bench window [draw]                       the same sprites in a real window: ours against plain SpriteBatch
 //   Frostvan.Bench window startup GAME [N] [fresh]      launch to the first title frame against an empty window (GAME: a .dll, or a release folder's executable)
 //   Frostvan.Bench window idle [ROUNDS] [WxH...]       CPU and memory of each page at rest and moving against an empty window
+//   Frostvan.Bench window idle ROUNDS WxH pages=1,5  only those pages (1 title, 2 counter, 3 scoops, 4 frozen yoghurt, 5 cockpit, 6 cotton)
+//   Frostvan.Bench window fill [ROUNDS] [WxH...]       what whole-window pictures cost the renderer each frame, against the empty window
 //   Frostvan.Bench window art [FOLDER]                 atlas page decoding: the framework's loader against ours
 //   Frostvan.Bench pages                               every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)
 //   Frostvan.Bench window cockpit                      frames per second of the cockpit, washer held, in a real window

@@ -20,12 +20,18 @@ internal static class WindowBench
         {
             return IdleBench.Run(args.Skip(1).ToArray());
         }
+        if (what == "fill")
+        {
+            return IdleBench.RunFill(args.Skip(1).ToArray());
+        }
         if (what == "empty")
         {
-            // window empty MARKER [WxH] [stay]: "-" for no marker; "stay" keeps it open until it is closed.
+            // window empty MARKER [WxH] [stay] [fill=N,opaque|blend,point|linear]: "-" for no marker; "stay" keeps it
+            // open until it is closed; fill draws N window-sized pictures each frame.
             string? marker = args.Length > 1 && args[1] != "-" ? args[1] : null;
             var size = args.Length > 2 && args[2].Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
-            using var g = new EmptyWindow(marker, size.Item1, size.Item2, args.Contains("stay"));
+            string? fill = args.FirstOrDefault(a => a.StartsWith("fill=", StringComparison.Ordinal))?["fill=".Length..];
+            using var g = new EmptyWindow(marker, size.Item1, size.Item2, args.Contains("stay"), fill);
             g.Run();
             return 0;
         }
@@ -165,16 +171,44 @@ internal static class WindowBench
         private readonly string? _marker;
         private readonly bool _stay;
 
-        public EmptyWindow(string? marker, int width, int height, bool stay)
+        private readonly string[]? _fill;
+        private Texture2D? _picture;
+        private SpriteBatch? _batch;
+
+        public EmptyWindow(string? marker, int width, int height, bool stay, string? fill = null)
         {
             _marker = marker;
             _stay = stay;
+            _fill = fill?.Split(',');
             _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
         }
 
         protected override void Draw(GameTime gameTime)
         {
             GraphicsDevice.Clear(XnaColor.CornflowerBlue);
+            if (_fill is [var count, var blend, var sampling])
+            {
+                var vp = GraphicsDevice.Viewport;
+                if (_picture == null)
+                {
+                    // A half-transparent picture of the window's size, with detail in it, as art has.
+                    _picture = new Texture2D(GraphicsDevice, vp.Width, vp.Height);
+                    var pixels = new XnaColor[vp.Width * vp.Height];
+                    for (int i = 0; i < pixels.Length; i++)
+                    {
+                        pixels[i] = new XnaColor((byte)(i * 7), (byte)(i / vp.Width), (byte)128, (byte)200);
+                    }
+                    _picture.SetData(pixels);
+                    _batch = new SpriteBatch(GraphicsDevice);
+                }
+                _batch!.Begin(SpriteSortMode.Deferred, blend == "opaque" ? BlendState.Opaque : BlendState.AlphaBlend,
+                    sampling == "point" ? SamplerState.PointClamp : SamplerState.LinearClamp);
+                for (int i = 0; i < int.Parse(count, System.Globalization.CultureInfo.InvariantCulture); i++)
+                {
+                    _batch.Draw(_picture, new Rectangle(0, 0, vp.Width, vp.Height), XnaColor.White);
+                }
+                _batch.End();
+            }
             base.Draw(gameTime);
         }
 

@@ -40,14 +40,18 @@ make_deb() {
   find "$root" -type d -exec chmod 0755 {} +
   find "$root" -type f -exec chmod 0644 {} +
   chmod 0755 "$root/usr/lib/frostvan/Frostvan"
+  # The SDL and OpenAL Soft the game carries load these at run time, where a system's own SDL would depend
+  # on them: X11 and its extensions for the window, fingers (XInput2), the cursor, full screen and the screen
+  # saver; ALSA or PulseAudio for sound. xdg-utils opens the links and the shipped page.
+  local X_LIBS="libx11-6, libxext6, libxi6, libxcursor1, libxrandr2, libxss1"
   cat > "$root/DEBIAN/control" <<CONTROL
 Package: frostvan
 Version: $VERSION
 Architecture: amd64
 Maintainer: $MAINTAINER
 Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
-Depends: libc6 (>= 2.34), libgcc-s1, libstdc++6, libgl1, libx11-6
-Recommends: libpulse0 | libasound2
+Depends: libc6 (>= 2.34), libgcc-s1, libstdc++6 (>= 11), libgl1, $X_LIBS, libasound2 | libpulse0
+Recommends: libpulse0, xdg-utils
 Section: games
 Priority: optional
 Description: ice-cream van toy for small children

@@ -47,6 +47,8 @@ public class OptionsAndHelpersTests
     [InlineData("{\"FullscreenAtStart\": \"true\"}", true)]
     [InlineData("{\"FullscreenAtStart\": \"false\"}", false)]
     [InlineData("{\"FullscreenAtStart\": true}", false)]
+    [InlineData("{\"Fullscreen\\u0041tStart\": \"true\"}", true)]
+    [InlineData("{\"MusicIsOn\": 1, \"ChildLockOn\": \"true\"}", false)]
     [InlineData("[1, 2]", false)]
     [InlineData("{ damaged", false)]
     [InlineData(null, false)]

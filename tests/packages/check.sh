@@ -5,6 +5,8 @@
 # is skipped; a real fault fails the script.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+# shellcheck source=tests/packages/heard.sh
+. tests/packages/heard.sh
 VERSION="$(sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' Directory.Build.props)"
 REL=artifacts/release
 fails=0
@@ -13,6 +15,7 @@ bad() { echo "  FAIL $*"; fails=$((fails + 1)); }
 skip() { echo "  skip $*"; }
 check() { local what="$1"; shift; if "$@"; then ok "$what"; else bad "$what"; fi; }
 mb() { du -sm "$1" | cut -f1; }
+quiet() { "$@" >/dev/null; }
 
 install_tools() {
   local missing=()
@@ -73,7 +76,7 @@ if [ -f "$DEB" ]; then
     check "desktop-file-validate" desktop-file-validate "$x"/usr/share/applications/*.desktop
   else skip "desktop-file-validate (desktop-file-utils not installed)"; fi
   if command -v appstreamcli >/dev/null; then
-    check "appstreamcli validate" appstreamcli validate --no-net "$x"/usr/share/metainfo/*.metainfo.xml >/dev/null
+    check "appstreamcli validate" quiet appstreamcli validate --no-net "$x"/usr/share/metainfo/*.metainfo.xml
     check "metainfo release $VERSION" grep -q "release version=\"$VERSION\"" "$x"/usr/share/metainfo/*.metainfo.xml
   else skip "appstreamcli (appstream not installed)"; fi
   if command -v lintian >/dev/null; then
@@ -81,19 +84,20 @@ if [ -f "$DEB" ]; then
     check "no lintian error" lintian --allow-root --fail-on error "$DEB"
   else skip "lintian (not installed)"; fi
   rm -rf "$x"
-  if [ "$(id -u)" = "0" ] && ! dpkg -s frostvan >/dev/null 2>&1; then
+  # Only a frostvan really installed is kept out of the way (dpkg -s also knows one removed long ago).
+  if [ "$(id -u)" = "0" ] && [ "$(dpkg-query -W -f='${db:Status-Status}' frostvan 2>/dev/null)" != installed ]; then
     # The player's data folder is there before and must be there, unchanged, after.
     data="$HOME/.local/share/Frostvan"; made_data=""
     [ -d "$data" ] || { mkdir -p "$data"; made_data=1; }
     marker="$data/packages-check.txt"; echo "kept" > "$marker"
-    check "dpkg -i" dpkg -i "$DEB" >/dev/null
-    check "a second dpkg -i repairs" dpkg -i "$DEB" >/dev/null
+    check "dpkg -i" quiet dpkg -i "$DEB"
+    check "a second dpkg -i repairs" quiet dpkg -i "$DEB"
     check "one menu entry" [ "$(find /usr/share/applications -name '*.desktop' -exec grep -l 'Exec=/usr/games/frostvan' {} + | wc -l)" = 1 ]
     exec_line="$(sed -n 's/^Exec=//p' /usr/share/applications/*.desktop | grep frostvan | head -1)"
     check "the menu entry's command starts the game ($exec_line --version)" [ "$($exec_line --version)" = "Frostvan $VERSION" ]
     check "frostvan on the PATH of a user" [ "$(PATH=/usr/local/bin:/usr/bin:/bin:/usr/games frostvan --version)" = "Frostvan $VERSION" ]
     files="$(dpkg -L frostvan | while read -r f; do [ -d "$f" ] || echo "$f"; done)"
-    check "dpkg -r" dpkg -r frostvan >/dev/null
+    check "dpkg -r" quiet dpkg -r frostvan
     left=""; while read -r f; do [ ! -e "$f" ] && [ ! -L "$f" ] || left="$left $f"; done <<<"$files"
     check "dpkg -r removed every file it put there${left:+ (left:$left)}" [ -z "$left" ]
     check "the player's data folder is untouched" [ "$(cat "$marker" 2>/dev/null)" = kept ]
@@ -128,7 +132,11 @@ else
   # The installed game, started as the menu entry starts it, reaches the counter through a click on play.
   mkdir -p "$DATA"; printf '{"PrivacyPolicyUpdate": "true"}' > "$DATA/settings.json"
   inspect="$U/inspect.json"; rm -f "$inspect"
-  ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --window 1280x720 --inspect 'C:\users\'"$(whoami)"'\inspect.json' --frames 1800 >/dev/null 2>&1 ) &
+  # Wine has no sound card here: OpenAL Soft (ALSOFT_CONF, read on Windows too) writes what is heard to a file.
+  WU='C:\users\'"$(whoami)"; heard="$U/heard.wav"; rm -f "$heard"
+  printf '[general]\r\ndrivers=wave\r\n[wave]\r\nfile=%s\\heard.wav\r\n' "$WU" > "$U/alsoft.ini"
+  started=$SECONDS
+  ( cd "$APP" && ALSOFT_CONF="$WU\\alsoft.ini" timeout 120 "$WINE" Frostvan.exe --window 1280x720 --inspect "$WU\\inspect.json" --frames 1800 >/dev/null 2>&1 ) &
   game=$!
   page() { python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["page"])' "$inspect" 2>/dev/null || true; }
   for _ in $(seq 1 90); do [ "$(page)" = Title ] && break; sleep 1; done
@@ -143,6 +151,10 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   mkdir -p artifacts/window-tests; command -v import >/dev/null && import -window root artifacts/window-tests/wine-installed-game.png 2>/dev/null || true
   check "a click on play reaches the counter (page $(page))" [ "$(page)" = Seller ]
   wait "$game" 2>/dev/null || true; "$WINESERVER" -w
+  check_heard "$heard" 1800 $((SECONDS - started))
+  check "its log has no error (the clip over the title found its sound's library)" \
+    sh -c "[ -s '$DATA/frostvan.log' ] && ! grep -q ERROR '$DATA/frostvan.log'"
+  rm -f "$heard" "$U/alsoft.ini"
   wine "$SETUP" /S; "$WINESERVER" -w
   check "a second install repairs: one Start-menu entry" [ "$(find "$U/AppData/Roaming/Microsoft/Windows/Start Menu" -iname 'Frostvan*.lnk' | wc -l)" = 1 ]
   # An uninstall while the game runs removes nothing and keeps its entry for another try.

@@ -48,7 +48,8 @@ internal sealed unsafe class DesktopVideoOpenAl
     private static DesktopVideoOpenAl? Load()
     {
         string native = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native");
-        string[] names = OperatingSystem.IsWindows() ? ["soft_oal.dll"]
+        // The framework ships openal.dll on Windows; soft_oal.dll is OpenAL Soft's own name for it.
+        string[] names = OperatingSystem.IsWindows() ? ["openal.dll", "soft_oal.dll"]
             : OperatingSystem.IsMacOS() ? ["libopenal.1.dylib", "libopenal.dylib"]
             : ["libopenal.so", "libopenal.so.1"];
         foreach (string dir in (ReadOnlySpan<string>)[native, AppContext.BaseDirectory])

@@ -115,9 +115,10 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
         return Math.Min(_queuedFrames, _doneFrames + Math.Max(0, offset));
     }
 
-    public static VideoSound Open(string path)
+    /// <summary>The clip's sound track from its file, or from a reader already open on it, which it takes over.</summary>
+    public static VideoSound Open(string path, NVorbis.VorbisReader? opened = null)
     {
-        var reader = OggTrack.OpenReader(path);
+        var reader = opened ?? OggTrack.OpenReader(path);
         if (DesktopSoundPlayer.NoDevice)
         {
             // Told once already: the clip goes on without its sound.

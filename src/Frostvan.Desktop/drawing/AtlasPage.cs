@@ -3,12 +3,30 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Frostvan.Platform;
 
 /// <summary>
-/// An atlas page decoded but not yet on the graphics card: its texture is made, and its pixels sent, the first
-/// time something is drawn from it, or earlier when the host has a frame to spare. Making a large texture
-/// takes a while, so the first title frame waits only for the pages it shows.
+/// An atlas page not yet on the graphics card, its pixels decoded or still being decoded on a worker: its texture
+/// is made, and its pixels sent, the first time something is drawn from it, or earlier when the host has a frame
+/// to spare. Decoding and making a large texture take a while, so the first title frame waits only for the pages
+/// it shows.
 /// </summary>
-internal sealed class AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba) : IDisposable
+internal sealed class AtlasPage : IDisposable
 {
+    private readonly GraphicsDevice device;
+    private readonly string path;
+    private Task<PngPixels.Image?>? _decoding;
+    private int width, height;
+    // The page size the atlas measures its rectangles against: larger than the pixels when read smaller.
+    private (int W, int H) _measured;
+    private Texture2D? _texture;
+    private byte[]? _rgba;
+
+    private int _rowsSent = -1;
+
+    public AtlasPage(GraphicsDevice device, string path, int width, int height, byte[] rgba)
+    {
+        (this.device, this.path, this.width, this.height, _rgba) = (device, path, width, height, rgba);
+        _measured = (width, height);
+    }
+
     /// <summary>A page as decoded: read smaller than the atlas measures it, its rectangles still fall where they should.</summary>
     public AtlasPage(GraphicsDevice device, string path, PngPixels.Image image)
         : this(device, path, image.Width, image.Height, image.Rgba)
@@ -16,7 +34,53 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
         _measured = (image.MeasuredWidth, image.MeasuredHeight);
     }
 
-    private readonly (int W, int H) _measured = (width, height);
+    /// <summary>A page whose pixels a worker is still decoding: they are waited for when the page is first made.</summary>
+    public AtlasPage(GraphicsDevice device, string path, Task<PngPixels.Image?> decoding)
+    {
+        (this.device, this.path, _decoding) = (device, path, decoding);
+    }
+
+    public bool Made => _decoding == null && _texture != null && _rowsSent < 0;
+
+    /// <summary>Whether making it now would not wait for its decoding.</summary>
+    public bool Ready => _decoding is not { IsCompleted: false };
+
+    /// <summary>
+    /// The worker's pixels, once. A file it could not use (damaged, or a picture but no PNG) goes to the
+    /// framework's loader, which names what is wrong.
+    /// </summary>
+    private void Receive()
+    {
+        if (_decoding == null)
+        {
+            return;
+        }
+        var decoding = _decoding;
+        _decoding = null;
+        PngPixels.Image? image;
+        try
+        {
+            image = decoding.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            image = null;
+        }
+        if (image != null)
+        {
+            (width, height, _rgba) = (image.Width, image.Height, image.Rgba);
+            _measured = (image.MeasuredWidth, image.MeasuredHeight);
+            return;
+        }
+        try
+        {
+            _texture = Texture2D.FromFile(device, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+        }
+    }
 
     // The sprite batch turns a source rectangle into texture coordinates by the texture's size per texel: a page
     // read smaller keeps the size per texel of the page the atlas measured.
@@ -44,19 +108,13 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
         return t;
     }
 
-    private Texture2D? _texture;
-    private byte[]? _rgba = rgba;
-
-    private int _rowsSent = -1;
-
-    public bool Made => _texture != null && _rowsSent < 0;
-
     /// <summary>
     /// Makes the texture a band of rows at a time, so a page moved in while the game runs never holds up a
     /// frame for long; true once it is whole. Drawing from it before then sends the rest at once.
     /// </summary>
     public bool MakeSome(int bytes)
     {
+        Receive();
         if (Made)
         {
             return true;
@@ -89,6 +147,7 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
     {
         get
         {
+            Receive();
             if (_rowsSent >= 0)
             {
                 MakeSome(int.MaxValue / 2);
@@ -107,6 +166,10 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
                     throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
                 }
                 _rgba = null;
+                if (StartupTimeline.On)
+                {
+                    StartupTimeline.Mark("on the graphics card: " + Path.GetFileName(path));
+                }
             }
             return _texture;
         }
@@ -115,6 +178,7 @@ internal sealed class AtlasPage(GraphicsDevice device, string path, int width, i
     /// <summary>Lets go of the texture, or of the pixels if it was never made.</summary>
     public void Dispose()
     {
+        _decoding = null;
         _texture?.Dispose();
         _texture = null;
         _rgba = null;

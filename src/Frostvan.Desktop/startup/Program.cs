@@ -7,6 +7,7 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         var options = GameOptions.Parse(args, out string? error);
         if (options == null)
         {
@@ -40,6 +41,7 @@ public static class Program
             {
                 run = run with { Fullscreen = true };
             }
+            StartupTimeline.Mark("options read");
             using var host = new DesktopHost(run, new FrostvanEntry());
             host.Run();
             return 0;

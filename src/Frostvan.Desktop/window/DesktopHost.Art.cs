@@ -20,32 +20,67 @@ public sealed partial class DesktopHost
 
     /// <summary>
     /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
-    /// window opens; loading an atlas then only hands the pixels to the graphics card.
+    /// window opens; loading an atlas then only hands the pixels to the graphics card. Two threads of their own
+    /// (none waits for the thread pool to come up), the smallest pages first: the first picture's page (the
+    /// title's) is the small one, and on a busy computer the window itself opens sooner with fewer threads
+    /// wanting a core.
     /// </summary>
-    private void StartDecodingArt(ScreenMetrics screen)
+    private void StartDecodingArt(string content, ScreenMetrics screen)
     {
         string suffix = screen.Suffix;
         bool smaller = ReadSmaller(screen.Level, screen.DisplayScale);
         _decodingSuffix = suffix;
         _artSmaller = smaller;
-        string folder = Path.Combine(Content.RootDirectory, "Atlases");
+        string folder = Path.Combine(content, "Atlases");
         if (!Directory.Exists(folder))
         {
             return;
         }
-        foreach (string png in Directory.EnumerateFiles(folder, "*" + suffix + ".png"))
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<(string Png, TaskCompletionSource<PngPixels.Image?> Done)>();
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + suffix + ".png").OrderBy(f => f.Length))
         {
-            _pagesDecoding[png] = Task.Run(() => PngPixels.TryDecode(png, smaller));
+            var done = new TaskCompletionSource<PngPixels.Image?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Named as the art loader will ask for it.
+            string png = Path.Combine(folder, file.Name);
+            _pagesDecoding[png] = done.Task;
+            queue.Enqueue((png, done));
+        }
+        for (int i = 0; i < Math.Min(2, queue.Count); i++)
+        {
+            new Thread(() =>
+            {
+                while (queue.TryDequeue(out var page))
+                {
+                    try
+                    {
+                        page.Done.SetResult(PngPixels.TryDecode(page.Png, smaller));
+                    }
+                    catch (Exception e)
+                    {
+                        page.Done.SetException(e);
+                    }
+                    if (StartupTimeline.On)
+                    {
+                        StartupTimeline.Mark("decoded " + Path.GetFileName(page.Png));
+                    }
+                }
+            }) { IsBackground = true, Name = "Frostvan art" }.Start();
         }
     }
 
     private object LoadTexture(string path)
     {
+        if (_pagesDecoding.Remove(path, out var decoding))
+        {
+            // Waited for only when the page is first drawn, or made in a spare frame once its pixels are in.
+            var pending = new AtlasPage(GraphicsDevice, path, decoding);
+            _pagesToMake.Add(pending);
+            return pending;
+        }
         PngPixels.Image? image;
         try
         {
-            image = _pagesDecoding.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult()
-                : PngPixels.TryDecode(path, _artSmaller && Engine.Art.ResourceScale >= 4f);
+            image = PngPixels.TryDecode(path, _artSmaller && Engine.Art.ResourceScale >= 4f);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -68,15 +103,24 @@ public sealed partial class DesktopHost
     /// </summary>
     private void MakeOnePage()
     {
-        while (_pagesToMake.Count > 0)
+        for (int i = _pagesToMake.Count - 1; i >= 0; i--)
         {
-            var page = _pagesToMake[^1];
-            _pagesToMake.RemoveAt(_pagesToMake.Count - 1);
-            if (!page.Made)
+            var page = _pagesToMake[i];
+            if (page.Made)
             {
+                _pagesToMake.RemoveAt(i);
+            }
+            else if (page.Ready)
+            {
+                _pagesToMake.RemoveAt(i);
                 _ = page.Texture;
                 return;
             }
+        }
+        if (_pagesToMake.Count > 0)
+        {
+            // Still being decoded: looked at again next frame.
+            return;
         }
         if (!_memoryGivenBack)
         {

@@ -1,11 +1,11 @@
 using System.Runtime;
+using System.Text.Json;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 
 namespace Frostvan.Platform;
 
-/// <summary>The devices: the boot with the sound device, cameras, links and the clip's decoders, the clip's libraries
-/// warmed on a worker, the start-up profile, and sound held while the window is out of sight.</summary>
+/// <summary>The devices: the boot with the sound device, cameras, links and the clip's decoders, the clip's files
+/// opened ahead on a worker, the start-up profile, and sound held while the window is out of sight.</summary>
 public sealed partial class DesktopHost
 {
     /// <summary>Boots the game with the desktop's devices: sound, cameras, links, the clip's decoders, SDL's pointer.</summary>
@@ -23,12 +23,9 @@ public sealed partial class DesktopHost
             Cameras = new FlashCapCameras(GraphicsDevice),
             LoadTexture = LoadTexture,
             LogToConsole = true,
+            Files = _files,
         });
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
-        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(content, WindowIcon.File), out string? noIcon))
-        {
-            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
-        }
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
         {
@@ -36,37 +33,34 @@ public sealed partial class DesktopHost
         }
     }
 
-    /// <summary>
-    /// The picture and sound libraries of the title's clip load, and its files are read once, on a worker while
-    /// the window opens, so the first title frame waits less for them. Only start-up speed is at stake here:
-    /// the player itself reports a file it cannot use.
-    /// </summary>
-    private static void StartWarmingVideo(string folder)
+    /// <summary>The game's icon in the title and task bars: set once the first picture is up, which does not wait for it.</summary>
+    private void SetIcon()
     {
-        if (!Directory.Exists(folder))
+        _iconSet = true;
+        if (!WindowIcon.TrySet(Window.Handle, Path.Combine(Content.RootDirectory, WindowIcon.File), out string? noIcon))
         {
-            return;
+            Engine.Log.Error($"The window keeps the default icon: {noIcon}");
         }
-        Task.Run(() =>
+    }
+
+    private bool _iconSet;
+
+    /// <summary>
+    /// The settings file's writer (the inspect file's too) and the log's console are made ready on a worker while
+    /// the window opens: their first use would otherwise cost the main thread a few milliseconds in the first
+    /// title frame.
+    /// </summary>
+    private static void WarmWriters()
+    {
+        using (var writer = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = true }))
         {
-            try
-            {
-                foreach (string webp in Directory.EnumerateFiles(folder, "*.webp"))
-                {
-                    using var data = SKData.Create(webp);
-                    using var codec = data == null ? null : SKCodec.Create(data);
-                }
-                foreach (string ogg in Directory.EnumerateFiles(folder, "*.ogg"))
-                {
-                    using var reader = new NVorbis.VorbisReader(ogg);
-                    _ = reader.TotalSamples;
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Left to the player, which says what is wrong when the clip is prepared.
-            }
-        });
+            writer.WriteStartObject();
+            writer.WriteString("text", "on");
+            writer.WriteNumber("whole", 1);
+            writer.WriteNull("none");
+            writer.WriteEndObject();
+        }
+        Console.Out.Flush();
     }
 
     private const string JitProfile = "startup.jitprofile";

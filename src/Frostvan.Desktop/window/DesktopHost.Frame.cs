@@ -9,6 +9,7 @@ namespace Frostvan.Platform;
 public sealed partial class DesktopHost
 {
     private bool _presented;
+    private bool _looping;
     private bool _inspectDue;
     private readonly FrameRecord _record = new();
     private readonly System.Diagnostics.Stopwatch _clock = new();
@@ -55,6 +56,10 @@ public sealed partial class DesktopHost
         }
         if (_presented)
         {
+            if (!_iconSet)
+            {
+                SetIcon();
+            }
             MakeOnePage();
         }
         if (_pageSwitched && _memoryGivenBack)
@@ -67,7 +72,9 @@ public sealed partial class DesktopHost
         {
             SampleTilt();
             // The frame's one order lives in the engine: touches, update, tweens, routines, late update.
+            StartupTimeline.Mark("frame");
             Engine.RunFrame();
+            StartupTimeline.Mark("frame run");
             _inspectDue |= _options.InspectFile != null && (Engine.FrameCount % 30 == 1 || Engine.PageChangedThisFrame);
             _pageSwitched |= Engine.PageChangedThisFrame;
             if (_options.Frames is int n && Engine.FrameCount >= n)
@@ -76,10 +83,13 @@ public sealed partial class DesktopHost
                 break;
             }
         }
-        if (!ShouldDraw())
+        // The framework's one update before its loop is never drawn; a draw held back there would hold back the
+        // first picture.
+        if (_looping && !ShouldDraw())
         {
             SuppressDraw();
         }
+        _looping = true;
         base.Update(gameTime);
     }
 
@@ -89,6 +99,11 @@ public sealed partial class DesktopHost
     /// </summary>
     private int WaitForFrame()
     {
+        if (!_looping)
+        {
+            // The framework's update before its loop: its frame and the first one drawn go back to back.
+            return 1;
+        }
         if (!_clock.IsRunning)
         {
             _clock.Start();
@@ -186,12 +201,14 @@ public sealed partial class DesktopHost
     protected override void EndDraw()
     {
         base.EndDraw();
+        StartupTimeline.Mark("presented");
         _drawOwed = false;
         _presented = true;
         if (_inspectDue)
         {
             WriteInspect();
         }
+        StartupTimeline.End("inspected");
     }
 
     private void WriteInspect()
@@ -204,6 +221,7 @@ public sealed partial class DesktopHost
 
     protected override void Draw(GameTime gameTime)
     {
+        StartupTimeline.Mark("draw");
         _drawExpected = false;
         GraphicsDevice.SetRenderTarget(null);
         _sink!.Reset();
@@ -228,6 +246,7 @@ public sealed partial class DesktopHost
             _batch.End();
             StampPicture();
         }
+        StartupTimeline.Mark("drawn");
         DrawnFrames++;
         base.Draw(gameTime);
     }

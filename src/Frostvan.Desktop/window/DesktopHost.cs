@@ -17,7 +17,10 @@ public sealed partial class DesktopHost : Game
     private readonly List<PosixSignalRegistration> _signals = [];
     private SpriteBatch? _batch;
     private SpriteBatchSink? _sink;
-    private readonly Task<Exception?> _audioDevice;
+    private Task<Exception?>? _audioDevice;
+    private readonly Thread _starter;
+    private BootFiles? _files;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
     private volatile bool _quitRequested;
     private bool _ownExit;
@@ -25,6 +28,7 @@ public sealed partial class DesktopHost : Game
 
     public DesktopHost(RunOptions options, IGameEntry entry)
     {
+        StartupTimeline.Mark("host's base made");
         _options = options;
         _entry = entry;
         (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
@@ -51,12 +55,31 @@ public sealed partial class DesktopHost : Game
         // Where a grown-up finds the way into their corner.
         Window.Title = "Frostvan (grown-ups: Ctrl+Shift+G)";
         Content.RootDirectory = Path.Combine(AppContext.BaseDirectory, "Content");
-        if (!options.Fullscreen)
+        // The workers are started from a thread of their own: listing the art and bringing up the thread pool
+        // would cost the main thread several milliseconds while the window waits to open.
+        string content = Content.RootDirectory;
+        _starter = new Thread(() =>
         {
-            StartDecodingArt(ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight));
-        }
-        StartWarmingVideo(Path.Combine(Content.RootDirectory, "video"));
-        _audioDevice = DesktopSoundPlayer.StartDevice();
+            try
+            {
+                if (!options.Fullscreen)
+                {
+                    StartDecodingArt(content, ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight));
+                }
+                // The log, the data folder's lock and the settings need no window either.
+                _files = GameBoot.ReadFiles(options, logToConsole: true);
+                _audioDevice = DesktopSoundPlayer.StartDevice();
+                // Few threads at once: on a busy computer each one more wanting a core holds the window back.
+                ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
+            }
+            catch (Exception e)
+            {
+                // Said on the main thread, where the window would have met it.
+                _startFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true, Name = "Frostvan start-up" };
+        _starter.Start();
+        StartupTimeline.Mark("host made");
     }
 
     /// <summary>Frames drawn so far and texture switches in the last frame, for benchmarks.</summary>
@@ -66,7 +89,11 @@ public sealed partial class DesktopHost : Game
 
     protected override void Initialize()
     {
+        StartupTimeline.Mark("initialize");
+        _starter.Join();
+        _startFailure?.Throw();
         base.Initialize();
+        StartupTimeline.Mark("window and device up");
         NoVisibleWindowException.ThrowIfUnseen(SdlEvents.VideoDriver());
         // The back buffer keeps the start-up size so the screen in points never changes.
         _bufferW = GraphicsDevice.PresentationParameters.BackBufferWidth;
@@ -81,7 +108,7 @@ public sealed partial class DesktopHost : Game
         {
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
             _pagesDecoding.Clear();
-            StartDecodingArt(screen);
+            StartDecodingArt(Content.RootDirectory, screen);
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
@@ -98,6 +125,7 @@ public sealed partial class DesktopHost : Game
             }));
         }
         StartDevices();
+        StartupTimeline.Mark("game booted");
     }
 
     private void Quit()
@@ -142,6 +170,8 @@ public sealed partial class DesktopHost : Game
     {
         if (disposing)
         {
+            // Read for a window that never opened: the lock and the log are let go of.
+            _files?.Dispose();
             ShutDown();
             _batch?.Dispose();
             _white?.Dispose();

@@ -20,4 +20,7 @@ public sealed record BootOptions
     /// <summary>Turns an atlas page's file into a texture; null when nothing is drawn for real.</summary>
     public Func<string, object>? LoadTexture { get; init; }
     public bool LogToConsole { get; init; }
+
+    /// <summary>The run's files read already (<see cref="GameBoot.ReadFiles"/>); null: the boot reads them.</summary>
+    public BootFiles? Files { get; init; }
 }

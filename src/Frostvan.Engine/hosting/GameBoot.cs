@@ -14,7 +14,42 @@ public static class GameBoot
     {
         var options = boot.Run;
         int pixelWidth = boot.PixelWidth, pixelHeight = boot.PixelHeight;
-        var log = new GameLog { ToConsole = boot.LogToConsole };
+        var files = boot.Files ?? ReadFiles(options, boot.LogToConsole);
+        files.HandedOver = true;
+        var (log, settings, dataDir) = (files.Log, files.Settings, files.DataDir);
+        var screen = ScreenMetrics.ForWindow(pixelWidth, pixelHeight);
+        int seed = options.Seed ?? Environment.TickCount;
+        StartupTimeline.Mark("settings read");
+        Engine.Reset(screen, log, settings, boot.MakeSound(log), new GameRandom(seed), boot.Links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : boot.Cameras);
+        var game = Engine.Context;
+        game.FolderLock = files.FolderLock;
+        if (!files.Second && files.LockFailure != null)
+        {
+            settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
+        }
+        Engine.Options = options;
+        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
+        if (options.ReplayTape != null)
+        {
+            Engine.UseTape(null, new TapePlayer(options.ReplayTape));
+            log.Info($"Replaying {options.ReplayFile} (seed {seed})");
+        }
+        else if (options.RecordFile != null)
+        {
+            Engine.UseTape(new TapeRecorder(options.RecordFile, seed, pixelWidth, pixelHeight), null);
+        }
+        boot.Entry.RegisterScenes(Engine.Scenes);
+        Engine.Scenes.LoadScene(boot.Entry.FirstScene);
+        StartupTimeline.Mark("first scene loaded");
+    }
+
+    /// <summary>
+    /// The run's files, which need no window: the log (its first line the version), the data folder's lock and
+    /// the settings. A host may read them on a worker while its window opens and hand them to the boot.
+    /// </summary>
+    public static BootFiles ReadFiles(RunOptions options, bool logToConsole)
+    {
+        var log = new GameLog { ToConsole = logToConsole };
         log.Info($"Frostvan {GameVersion.Text}");
         string dataDir = options.ResolveDataDir();
         string? settingsPath = null;
@@ -39,7 +74,6 @@ public static class GameBoot
                 log.OpenFile(Path.Combine(dataDir, "frostvan.log"));
             }
         }
-        var screen = ScreenMetrics.ForWindow(pixelWidth, pixelHeight);
         var settings = new SettingsStore(settingsPath, log) { SavingDisabled = second };
         if (second)
         {
@@ -49,27 +83,7 @@ public static class GameBoot
         {
             log.Error($"The lock file in {dataDir} cannot be made ({lockFailure}); settings are saved once it can.");
         }
-        int seed = options.Seed ?? Environment.TickCount;
-        Engine.Reset(screen, log, settings, boot.MakeSound(log), new GameRandom(seed), boot.Links ?? new RecordingLinkOpener(), options.NoCamera ? new NoCameras() : boot.Cameras);
-        var game = Engine.Context;
-        game.FolderLock = folderLock;
-        if (!second && lockFailure != null)
-        {
-            settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
-        }
-        Engine.Options = options;
-        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
-        if (options.ReplayTape != null)
-        {
-            Engine.UseTape(null, new TapePlayer(options.ReplayTape));
-            log.Info($"Replaying {options.ReplayFile} (seed {seed})");
-        }
-        else if (options.RecordFile != null)
-        {
-            Engine.UseTape(new TapeRecorder(options.RecordFile, seed, pixelWidth, pixelHeight), null);
-        }
-        boot.Entry.RegisterScenes(Engine.Scenes);
-        Engine.Scenes.LoadScene(boot.Entry.FirstScene);
+        return new BootFiles(log, settings, folderLock, dataDir, second, lockFailure);
     }
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.

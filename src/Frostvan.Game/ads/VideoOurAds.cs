@@ -41,8 +41,6 @@ public sealed class VideoOurAds : Behaviour
         }
     }
 
-    protected internal override void Start() => PlayTheVideo();
-
     public void PlayTheVideo()
     {
         Runs++;

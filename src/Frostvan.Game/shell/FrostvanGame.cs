@@ -47,6 +47,8 @@ public sealed class FrostvanGame : Behaviour
     {
         instance = this;
         // The display itself (landscape, levels, origin) was set up by the host before the scene loaded.
+        // The title's own pictures are a small page of their own: the first frame waits for no more than that.
+        Engine.Art.LoadAtlas("Atlases/title");
         Engine.Art.LoadAtlas("Atlases/texture1");
         Engine.Art.LoadAtlas("Atlases/texture2");
         Engine.Art.LoadAtlas("Atlases/texture3");

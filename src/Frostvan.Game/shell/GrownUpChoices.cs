@@ -31,7 +31,13 @@ public static class GrownUpChoices
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "settings.json")));
+            byte[] file = File.ReadAllBytes(Path.Combine(dataDir, "settings.json"));
+            // A file that never names the choice, not even escaped, needs no JSON reader before the window opens.
+            if (file.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(FullscreenKey)) < 0 && !file.AsSpan().Contains((byte)'\\'))
+            {
+                return false;
+            }
+            using var doc = System.Text.Json.JsonDocument.Parse(file);
             return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
                 && doc.RootElement.TryGetProperty(FullscreenKey, out var v)
                 && v.ValueKind == System.Text.Json.JsonValueKind.String && v.GetString() == "true";

@@ -36,7 +36,9 @@ slim() {
     -o -name 'Microsoft.DiaSymReader.Native.*' -o -name 'msquic.dll' -o -name 'libmsquic.so' \) -delete
 }
 
-# Sounds go as Ogg Vorbis (the game plays either; WAV is tried first, so the WAV must go).
+# Sounds go as Ogg Vorbis (the game plays either; WAV is tried first, so the WAV must go). A held loop (the
+# fridge's hum, the motor, the washer) keeps its WAV: the sampler chunk at its end, which makes it go round
+# without a seam, has no place in an Ogg file.
 compress_sounds() {
   local dir="$1/Content/sounds" wav
   [ -d "$dir" ] || return 0
@@ -46,6 +48,7 @@ compress_sounds() {
   fi
   for wav in "$dir"/*.wav; do
     [ -e "$wav" ] || continue
+    tail -c 128 "$wav" | grep -q smpl && continue
     oggenc -Q -q 5 -o "${wav%.wav}.ogg" "$wav" && rm "$wav"
   done
 }

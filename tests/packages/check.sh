@@ -55,7 +55,7 @@ if [ -d "$LIN" ]; then
     -o -name '*.dll' -path '*/runtimes/*' -o -name '*.dylib' -o -name '*.exe' \) | head -5)"
   check "nothing the game does not load (no symbols, debugger or other systems' libraries)" [ -z "$left" ]
   if command -v oggenc >/dev/null; then
-    check "sounds as Ogg Vorbis, no WAV" [ -z "$(find "$LIN/Content/sounds" -name '*.wav')" -a -n "$(find "$LIN/Content/sounds" -name '*.ogg')" ]
+    check "sounds as Ogg Vorbis, the held loops as WAV" [ "$(cd "$LIN/Content/sounds" && ls *.wav | tr '\n' ' ')" = "fridge.wav motor.wav water_spray.wav " -a -n "$(find "$LIN/Content/sounds" -name '*.ogg')" ]
   else skip "sounds as Ogg (no oggenc: release.sh kept the WAV files)"; fi
   check "--version prints Frostvan $VERSION" [ "$("$LIN/Frostvan" --version)" = "Frostvan $VERSION" ]
   check "about.html carries the version" grep -q "Version $VERSION\." "$LIN/about.html"

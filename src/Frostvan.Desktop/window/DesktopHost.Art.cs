@@ -64,7 +64,8 @@ public sealed partial class DesktopHost
                         StartupTimeline.Mark("decoded " + Path.GetFileName(page.Png));
                     }
                 }
-            }) { IsBackground = true, Name = "Frostvan art" }.Start();
+            })
+            { IsBackground = true, Name = "Frostvan art" }.Start();
         }
     }
 

@@ -77,7 +77,8 @@ public sealed partial class DesktopHost : Game
                 // Said on the main thread, where the window would have met it.
                 _startFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
-        }) { IsBackground = true, Name = "Frostvan start-up" };
+        })
+        { IsBackground = true, Name = "Frostvan start-up" };
         _starter.Start();
         StartupTimeline.Mark("host made");
     }

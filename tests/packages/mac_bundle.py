@@ -17,7 +17,9 @@ with zipfile.ZipFile(zip_path) as z:
             problems.append(f"no {app}{need}")
     if not any(n.startswith(app + "MacOS/Content/Atlases/") and n.endswith(".png") for n in names):
         problems.append("no art in MacOS/Content/Atlases")
-    if any(n.endswith((".so", ".pdb", ".wav")) or (n.endswith(".dll") and "/runtimes/" in n) for n in names):
+    # Sounds go as Ogg, but the held loops keep their WAV (their loop mark has no place in an Ogg file).
+    loops = {app + "MacOS/Content/sounds/" + n for n in ("fridge.wav", "motor.wav", "water_spray.wav")}
+    if any(n.endswith((".so", ".pdb")) or (n.endswith(".wav") and n not in loops) or (n.endswith(".dll") and "/runtimes/" in n) for n in names):
         problems.append("files the game does not load on a Mac")
     plist = plistlib.loads(z.read(app + "Info.plist"))
     want = {"CFBundleExecutable": "Frostvan", "CFBundleIconFile": "Frostvan.icns", "CFBundlePackageType": "APPL",

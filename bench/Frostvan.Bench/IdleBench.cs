@@ -48,14 +48,14 @@ internal static class IdleBench
 
     public static int RunFill(string[] args) => Run(args, FillArms);
 
-    private static int Run(string[] args, Arm[] Arms)
+    private static int Run(string[] args, Arm[] arms)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
         var sizes = args.Skip(1).Where(a => a.Contains('x') && !a.Contains('=')).ToList();
         // pages=1,5 measures only those arms (0, the empty window, always runs: the ratios need it).
         var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("pages=", StringComparison.Ordinal))?["pages=".Length..]
             .Split(',').Select(int.Parse).Append(0).ToHashSet();
-        var armIndexes = Enumerable.Range(0, Arms.Length).Where(a => only == null || only.Contains(a)).ToList();
+        var armIndexes = Enumerable.Range(0, arms.Length).Where(a => only == null || only.Contains(a)).ToList();
         if (sizes.Count == 0)
         {
             sizes = ["1280x720", "1920x1080"];
@@ -81,9 +81,9 @@ internal static class IdleBench
             {
                 foreach (int a in armIndexes)
                 {
-                    if (Arms[a].Clicks.Length > 0 || Arms[a].Hold != null)
+                    if (arms[a].Clicks.Length > 0 || arms[a].Hold != null)
                     {
-                        tapes[(size, a)] = Learn(Arms[a], size, servers[size].Display, game, root, $"{size}-{a}.tape");
+                        tapes[(size, a)] = Learn(arms[a], size, servers[size].Display, game, root, $"{size}-{a}.tape");
                     }
                 }
             }
@@ -99,8 +99,8 @@ internal static class IdleBench
                     }
                     foreach (int a in order)
                     {
-                        var (c, m) = Measure(Arms[a], size, servers[size].Display, game, root, tapes.GetValueOrDefault((size, a)));
-                        Console.Error.WriteLine($"  round {round + 1} {size} {Arms[a].Name}: {c * 100:0.0} % of a core, {m:0} MB");
+                        var (c, m) = Measure(arms[a], size, servers[size].Display, game, root, tapes.GetValueOrDefault((size, a)));
+                        Console.Error.WriteLine($"  round {round + 1} {size} {arms[a].Name}: {c * 100:0.0} % of a core, {m:0} MB");
                         (cpu.TryGetValue((size, a), out var lc) ? lc : cpu[(size, a)] = []).Add(c);
                         (rss.TryGetValue((size, a), out var lm) ? lm : rss[(size, a)] = []).Add(m);
                     }
@@ -127,7 +127,7 @@ internal static class IdleBench
             {
                 double c = Stats.Median(cpu[(size, a)]), m = Stats.Median(rss[(size, a)]);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {size.Replace('x', '×')} | {Arms[a].Name} | {c * 100:0.0} | {c / emptyCpu:0.00}× | {m:0} | {m / emptyRss:0.00}× |"));
+                    $"| {size.Replace('x', '×')} | {arms[a].Name} | {c * 100:0.0} | {c / emptyCpu:0.00}× | {m:0} | {m / emptyRss:0.00}× |"));
             }
         }
         return 0;

@@ -78,7 +78,7 @@ internal sealed class AtlasPage : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+            throw Unreadable(e);
         }
     }
 
@@ -132,7 +132,7 @@ internal sealed class AtlasPage : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+            throw Unreadable(e);
         }
         if (_rowsSent < height)
         {
@@ -162,8 +162,7 @@ internal sealed class AtlasPage : IDisposable
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    // Said the way a page that failed while loading is said.
-                    throw new MissingAssetException($"Art file {path} cannot be read: {e.Message}", e);
+                    throw Unreadable(e);
                 }
                 _rgba = null;
                 if (StartupTimeline.On)
@@ -174,6 +173,9 @@ internal sealed class AtlasPage : IDisposable
             return _texture;
         }
     }
+
+    // Said the way a page that failed while loading is said.
+    private MissingAssetException Unreadable(Exception e) => new($"Art file {path} cannot be read: {e.Message}", e);
 
     /// <summary>Lets go of the texture, or of the pixels if it was never made.</summary>
     public void Dispose()

@@ -240,10 +240,9 @@ public sealed partial class DesktopHost
             bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
             // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
             GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, buffer);
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-                whole ? RasterizerState.CullNone : s_scissored);
+            BeginSprites(whole ? RasterizerState.CullNone : s_scissored);
             _record.Replay(_sink);
-            _batch.End();
+            _batch!.End();
             StampPicture();
         }
         StartupTimeline.Mark("drawn");
@@ -265,9 +264,9 @@ public sealed partial class DesktopHost
                 continue;
             }
             GraphicsDevice.ScissorRectangle = box;
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_scissored);
+            BeginSprites(s_scissored);
             // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
-            _batch.Draw(White, box, _lastBackground);
+            _batch!.Draw(White, box, _lastBackground);
             _record.Replay(_sink!, c);
             _batch.End();
         }
@@ -277,7 +276,7 @@ public sealed partial class DesktopHost
     /// <summary>Frames drawn only where they changed, for benchmarks and tests.</summary>
     public int ChangedFrames { get; private set; }
 
-    private enum PictureKept { Unknown, Probing, Yes, No }
+    private enum PictureKept { No, Probing, Yes }
 
     private PictureKept _pictureKept;
     private int _stampsSeen;
@@ -295,13 +294,10 @@ public sealed partial class DesktopHost
         string? renderer = SdlEvents.GlRenderer();
         bool software = renderer != null && SoftwareRenderers.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
         _pictureKept = software && !_options.WholeFrames ? PictureKept.Probing : PictureKept.No;
-        // Said with the first picture, after the log's first line.
-        _rendererLine = $"Renderer: {renderer ?? "unknown"}; " + (software && !_options.WholeFrames
+        Engine.Log.Info($"Renderer: {renderer ?? "unknown"}; " + (software && !_options.WholeFrames
             ? "the processor fills the picture, so once it is seen to stay after a present only what changes is drawn."
-            : "every frame that changes is drawn whole.");
+            : "every frame that changes is drawn whole."));
     }
-
-    private string? _rendererLine;
 
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "software", "swrast", "swr "];
 
@@ -345,11 +341,6 @@ public sealed partial class DesktopHost
 
     private void StampPicture()
     {
-        if (_rendererLine != null)
-        {
-            Engine.Log.Info(_rendererLine);
-            _rendererLine = null;
-        }
         // Only once the window has its size: before that the buffer may not be the window's yet.
         if (_pictureKept != PictureKept.Probing || _settleFrames > 0)
         {
@@ -378,6 +369,10 @@ public sealed partial class DesktopHost
             return _white;
         }
     }
+
+    /// <summary>The scene's quads go to the batch blended and filtered, whole or cut by the scissor.</summary>
+    private void BeginSprites(RasterizerState rasterizer) =>
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
 
     private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 }

@@ -113,7 +113,6 @@ public sealed partial class DesktopHost : Game
         }
         _batch = new SpriteBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch);
-        ChoosePictureKeeping();
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
         Deactivated += (_, _) => CancelPointer();
@@ -126,6 +125,7 @@ public sealed partial class DesktopHost : Game
             }));
         }
         StartDevices();
+        ChoosePictureKeeping();
         StartupTimeline.Mark("game booted");
     }
 

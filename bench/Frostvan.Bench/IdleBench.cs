@@ -38,6 +38,9 @@ internal static class IdleBench
         new("+ 1 window-sized picture, opaque, unfiltered", null, [], null, Fill: "1,opaque,point"),
         new("+ 1 window-sized picture, blended, filtered", null, [], null, Fill: "1,blend,linear"),
         new("+ 2 window-sized pictures, blended, filtered", null, [], null, Fill: "2,blend,linear"),
+        new("+ 1 window-sized picture, blended, unfiltered", null, [], null, Fill: "1,blend,point"),
+        new("+ 1 window of plain shaded colour, blended", null, [], null, Fill: "1,blend,none"),
+        new("+ 1 window of plain shaded colour, opaque", null, [], null, Fill: "1,opaque,none"),
     ];
 
     // Long enough at rest for the runtime to finish compiling its hot methods again (tiering), which would

@@ -178,6 +178,7 @@ internal static class WindowBench
         private readonly string[]? _fill;
         private Texture2D? _picture;
         private SpriteBatch? _batch;
+        private BasicEffect? _effect;
 
         public EmptyWindow(string? marker, int width, int height, bool stay, string? fill = null)
         {
@@ -204,6 +205,28 @@ internal static class WindowBench
                     }
                     _picture.SetData(pixels);
                     _batch = new SpriteBatch(GraphicsDevice);
+                }
+                if (sampling == "none")
+                {
+                    // Coloured triangles with no picture: what a shape of plain colour costs to fill.
+                    _effect ??= new BasicEffect(GraphicsDevice) { VertexColorEnabled = true, TextureEnabled = false };
+                    _effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+                    GraphicsDevice.BlendState = blend == "opaque" ? BlendState.Opaque : BlendState.AlphaBlend;
+                    GraphicsDevice.RasterizerState = RasterizerState.CullNone;
+                    var c0 = new XnaColor(40, 40, 40, 100);
+                    var c1 = new XnaColor(100, 100, 100, 150);
+                    VertexPositionColor[] v =
+                    [
+                        new(new Vector3(0, 0, 0), c0), new(new Vector3(vp.Width, 0, 0), c0), new(new Vector3(0, vp.Height, 0), c1),
+                        new(new Vector3(vp.Width, 0, 0), c0), new(new Vector3(vp.Width, vp.Height, 0), c1), new(new Vector3(0, vp.Height, 0), c1),
+                    ];
+                    for (int i = 0; i < int.Parse(count, System.Globalization.CultureInfo.InvariantCulture); i++)
+                    {
+                        _effect.CurrentTechnique.Passes[0].Apply();
+                        GraphicsDevice.DrawUserPrimitives(PrimitiveType.TriangleList, v, 0, 2);
+                    }
+                    base.Draw(gameTime);
+                    return;
                 }
                 _batch!.Begin(SpriteSortMode.Deferred, blend == "opaque" ? BlendState.Opaque : BlendState.AlphaBlend,
                     sampling == "point" ? SamplerState.PointClamp : SamplerState.LinearClamp);

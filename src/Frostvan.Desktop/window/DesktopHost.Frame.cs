@@ -189,6 +189,13 @@ public sealed partial class DesktopHost
         _record.Begin();
         SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
         SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
+        if (!ArtReady())
+        {
+            // Drawn whole once its pages are in.
+            _drawOwed = true;
+            _drawExpected = false;
+            return false;
+        }
         bool draw = _drawOwed || _stampOut || !_record.SameAsLast();
         var pp = GraphicsDevice.PresentationParameters;
         _changesOnly = draw && !_drawOwed && _pictureKept == PictureKept.Yes
@@ -204,6 +211,7 @@ public sealed partial class DesktopHost
         StartupTimeline.Mark("presented");
         _drawOwed = false;
         _presented = true;
+        PresentedForFreeing();
         if (_inspectDue)
         {
             WriteInspect();

@@ -22,6 +22,11 @@ public sealed partial class FrameRecord : IRenderSink
 
     public int Quads => _quadCount;
 
+    /// <summary>The frame's runs, each of one atlas (an atlas may have several).</summary>
+    internal int RunCount => _runCount;
+
+    internal Atlas RunAtlas(int run) => _runs[run].Atlas;
+
     /// <summary>Starts a new frame; the one before is kept to compare against.</summary>
     public void Begin()
     {

@@ -52,6 +52,9 @@ public sealed class FrostvanGame : Behaviour
         Engine.Art.LoadAtlas("Atlases/texture1");
         Engine.Art.LoadAtlas("Atlases/texture2");
         Engine.Art.LoadAtlas("Atlases/texture3");
+        // What only a grown-up or an advert brings up has pages of its own, so the child's pages never hold them.
+        Engine.Art.LoadAtlas("Atlases/grownups");
+        Engine.Art.LoadAtlas("Atlases/adverts");
         Engine.Art.LoadFont("Hobo", "hobo_small_black", "Atlases/hobo_small_black");
         Engine.Art.LoadFont("Speed", "speed_numbers", "Atlases/speed_numbers");
         _stage = Engine.Stage;

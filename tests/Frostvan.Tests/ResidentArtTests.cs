@@ -81,12 +81,12 @@ public class ResidentArtTests
         (FVNPageType Page, string Resident)[] walk =
         [
             (FVNPageType.Title, "title"),
-            (FVNPageType.Seller, "texture1 texture3"),
+            (FVNPageType.Seller, "stand texture1 texture3"),
             (FVNPageType.Cockpit, "texture1 texture2"),
-            (FVNPageType.Seller, "texture1 texture3"),
-            (FVNPageType.FrozenYoghurt, "texture1 texture3"),
-            (FVNPageType.Scoops, "texture1 texture3"),
-            (FVNPageType.Cotton, "texture1 texture2 texture3"),
+            (FVNPageType.Seller, "stand texture1 texture3"),
+            (FVNPageType.FrozenYoghurt, "kitchens stand texture1"),
+            (FVNPageType.Scoops, "kitchens stand texture1"),
+            (FVNPageType.Cotton, "cotton stand texture1"),
             (FVNPageType.Title, "title"),
             (FVNPageType.Cockpit, "texture1 texture2"),
         ];
@@ -129,6 +129,7 @@ public class ResidentArtTests
         Assert.False(host.LastFrameHeld);
         Assert.Contains("texture1", Resident());
         Assert.DoesNotContain("texture3", Resident());
+        Assert.Contains("stand", Resident());
         var said = Assert.Single(host.Log, l => l.Level == LogLevel.Error);
         Assert.Contains("texture3", said.Text);
         Assert.Contains("drawn without", said.Text);

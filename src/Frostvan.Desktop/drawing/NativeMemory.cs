@@ -4,11 +4,35 @@ namespace Frostvan.Platform;
 
 /// <summary>
 /// The C library's heap on Linux keeps the pages of freed blocks in the middle of its heaps: a let-go atlas page
-/// the graphics driver held there would stay resident. Trimming hands every whole free page back.
+/// the graphics driver held there would stay resident. Large blocks are kept out of the heaps, and trimming hands
+/// every whole free page back.
 /// </summary>
 internal static partial class NativeMemory
 {
     private static bool s_unavailable = !OperatingSystem.IsLinux();
+
+    private const int MmapThreshold = -3;
+
+    /// <summary>
+    /// Blocks of a quarter megabyte and more (atlas pages, frame buffers) get pages of their own, given back the
+    /// moment they are freed. By default the threshold grows to the largest block freed, so after the first page
+    /// let go every later one of that size would sit in the heap.
+    /// </summary>
+    public static void MapLargeBlocks()
+    {
+        if (s_unavailable)
+        {
+            return;
+        }
+        try
+        {
+            _ = mallopt(MmapThreshold, 256 << 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_unavailable = true;
+        }
+    }
 
     public static void Trim()
     {
@@ -26,6 +50,9 @@ internal static partial class NativeMemory
             s_unavailable = true;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);

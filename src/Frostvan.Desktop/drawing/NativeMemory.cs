@@ -11,14 +11,16 @@ internal static partial class NativeMemory
 {
     private static bool s_unavailable = !OperatingSystem.IsLinux();
 
-    private const int MmapThreshold = -3;
+    private const int MmapThreshold = -3, ArenaMax = -8;
 
     /// <summary>
     /// Blocks of a quarter megabyte and more (atlas pages, frame buffers) get pages of their own, given back the
     /// moment they are freed. By default the threshold grows to the largest block freed, so after the first page
-    /// let go every later one of that size would sit in the heap.
+    /// let go every later one of that size would sit in the heap. And every thread shares one heap: each of the
+    /// dozen threads the runtime, the graphics driver and the decoders start would otherwise keep a heap of its
+    /// own with its leftovers (3 MB between them), and none of them allocates often enough to wait for another.
     /// </summary>
-    public static void MapLargeBlocks()
+    public static void SetUp()
     {
         if (s_unavailable)
         {
@@ -27,6 +29,7 @@ internal static partial class NativeMemory
         try
         {
             _ = mallopt(MmapThreshold, 256 << 10);
+            _ = mallopt(ArenaMax, 1);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -29,7 +29,6 @@ public sealed partial class DesktopHost : Game
     public DesktopHost(RunOptions options, IGameEntry entry)
     {
         StartupTimeline.Mark("host's base made");
-        NativeMemory.MapLargeBlocks();
         _options = options;
         _entry = entry;
         (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);

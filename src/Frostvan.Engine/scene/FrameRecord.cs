@@ -93,7 +93,7 @@ public sealed partial class FrameRecord : IRenderSink
         }
         if (_quadCount + placed.Length > _quads.Length)
         {
-            Array.Resize(ref _quads, Math.Max(_quads.Length * 2, _quadCount + placed.Length));
+            Array.Resize(ref _quads, Math.Max(_quads.Length + _quads.Length / 2, _quadCount + placed.Length));
         }
         placed.CopyTo(_quads.AsSpan(_quadCount));
         if (_runCount > 0 && ReferenceEquals(_runs[_runCount - 1].Atlas, atlas) && _runs[_runCount - 1].Version == atlas.Version)

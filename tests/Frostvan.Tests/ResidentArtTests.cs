@@ -113,6 +113,34 @@ public class ResidentArtTests
         Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void AVariantSwapMovesOnlyThePagesKeptAndTheOthersAreReadInTheNewVariantWhenDrawn()
+    {
+        var pages = new Pages();
+        using var host = Boot(pages);
+        host.Step(ResidentArt.SettleFrames + 1);
+        var counter = Engine.Art.LoadedAtlases.Single(a => a.Atlas.Name == "texture3").Atlas;
+        int smallWidth = counter.Frames["02_table"].PixelWidth;
+        int version = counter.Version;
+        var made = new List<string>();
+
+        var swap = ArtSwap.Start(Engine.Art, ArtSwap.LevelFor(4f), _ => null);
+        for (int steps = 0; !swap.Step((path, _) => { made.Add(path); return new Pages.Page(path); }, _ => true, _ => { }); steps++)
+        {
+            Assert.True(steps < 10_000, "the swap never finished");
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("title_Scale4.png", Path.GetFileName(Assert.Single(made)));
+        Assert.Null(counter.Texture);
+        Assert.True(counter.Frames["02_table"].PixelWidth > smallWidth, "the atlas let go of kept its small element data");
+        Assert.NotEqual(version, counter.Version);
+        FrostvanGame.Shared().GoToPage(FVNPageType.Seller);
+        host.Step(20);
+        Assert.False(host.LastFrameHeld);
+        Assert.Contains(pages.Live, p => Path.GetFileName(p.Png) == "texture3_Scale4.png");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

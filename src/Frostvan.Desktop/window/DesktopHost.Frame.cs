@@ -9,6 +9,7 @@ namespace Frostvan.Platform;
 public sealed partial class DesktopHost
 {
     private bool _presented;
+    private int _stillFrames;
     private bool _looping;
     private bool _inspectDue;
     private readonly FrameRecord _record = new();
@@ -88,6 +89,16 @@ public sealed partial class DesktopHost
         if (_looping && !ShouldDraw())
         {
             SuppressDraw();
+            if (++_stillFrames == 60)
+            {
+                // A page still for a second makes no more garbage: what its last moving frames left in the C
+                // library's heap goes back now, once.
+                NativeMemory.Trim();
+            }
+        }
+        else
+        {
+            _stillFrames = 0;
         }
         _looping = true;
         base.Update(gameTime);

@@ -241,7 +241,7 @@ public partial class AssetTests
     public void Every_element_the_code_asks_for_is_baked_at_every_scale(string suffix, float scale)
     {
         var baked = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var atlas in new[] { "title", "texture1", "texture2", "texture3" })
+        foreach (var atlas in new[] { "title", "texture1", "texture2", "texture3", "cotton", "kitchens", "stand", "grownups", "adverts" })
         {
             string json = Path.Combine(Game.Content, "Atlases", atlas + suffix + ".json");
             var a = Atlas.Parse(atlas, File.ReadAllText(json), "", scale);

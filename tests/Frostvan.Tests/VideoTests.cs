@@ -151,6 +151,24 @@ public sealed class VideoTests : IDisposable
     }
 
     [Fact]
+    public void Off_the_title_the_clip_is_let_go_of_and_the_next_visit_plays_it_afresh()
+    {
+        using var host = Game.Boot();
+        host.Wait(1.0);
+        var player = Overlay.videoPlayer!;
+        var output = Overlay.audioSource!;
+        FrostvanGame.Shared().GoToPage(FVNPageType.Seller);
+        host.Step();
+        Assert.True(player.IsDestroyed && output.IsDestroyed);
+        Assert.Null(player.Texture);
+        Assert.Null(Overlay.videoPlayer);
+        FrostvanGame.Shared().GoToPage(FVNPageType.Title);
+        host.Wait(0.5);
+        Assert.True(Overlay.videoPlayer is { IsPlaying: true } && Overlay.audioSource is { IsPlaying: true });
+        Assert.True(Overlay.image!.Visible);
+    }
+
+    [Fact]
     public void A_bad_sound_track_is_logged_once_and_the_picture_plays_on()
     {
         string ogg = Path.Combine(_dir, "promo.ogg");

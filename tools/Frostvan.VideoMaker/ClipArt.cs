@@ -19,7 +19,7 @@ internal sealed class ClipArt : IDisposable
     public static ClipArt Load(string atlasDir)
     {
         var art = new ClipArt();
-        foreach (string name in (ReadOnlySpan<string>)["title", "texture1", "texture2", "texture3"])
+        foreach (string name in (ReadOnlySpan<string>)["title", "texture1", "texture2", "texture3", "cotton", "kitchens", "stand", "grownups", "adverts"])
         {
             string json = Path.Combine(atlasDir, name + "_Scale2.json");
             string png = Path.Combine(atlasDir, name + "_Scale2.png");

@@ -8,8 +8,8 @@ namespace Frostvan.Platform;
 /// Streams a clip's Ogg Vorbis track to the audio device through an OpenAL source of the framework's (held
 /// by an instance that is never played through the framework, so the framework leaves the source alone), looping, a few short buffers ahead; the buffers are refilled on the main thread once
 /// a frame. The decoder allocates as it goes, so the track is decoded only once, bit by bit during its first
-/// pass, into a PCM copy kept for the run: from then on (later loops, later visits to the title page) playing
-/// it allocates nothing. What has been heard is the device's own play position, so the picture follows the
+/// pass, into a PCM copy kept while an output is open: from then on (later loops) playing it allocates nothing;
+/// once the last output closes (the title is left) the copy goes too. What has been heard is the device's own play position, so the picture follows the
 /// sound. With no audio device it stays silent and the picture keeps the frame clock.
 /// </summary>
 internal sealed unsafe class DesktopVideoSound : VideoSound
@@ -374,6 +374,10 @@ internal sealed unsafe class DesktopVideoSound : VideoSound
     private void Close()
     {
         s_open.Remove(this);
+        if (s_open.Count == 0 && ReferenceEquals(s_track, _track))
+        {
+            s_track = null;
+        }
         _al.SourceStop(_source);
         _al.Sourcei(_source, DesktopVideoOpenAl.Buffer, 0);
         fixed (uint* b = _buffers)

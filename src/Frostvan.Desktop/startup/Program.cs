@@ -8,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Begin();
+        // Before the threads that would each take a heap of their own start.
+        NativeMemory.SetUp();
         var options = GameOptions.Parse(args, out string? error);
         if (options == null)
         {

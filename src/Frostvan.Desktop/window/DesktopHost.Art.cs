@@ -14,6 +14,7 @@ public sealed partial class DesktopHost
     private bool _artSmaller;
     private bool _memoryGivenBack;
     private ArtSwap? _swap;
+    private ResidentArt? _resident;
     private string? _artWanted, _artTried;
     private int _artSteady;
     private int _swapFrames;
@@ -139,6 +140,7 @@ public sealed partial class DesktopHost
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
     }
 
     /// <summary>
@@ -155,6 +157,7 @@ public sealed partial class DesktopHost
             // A few megabytes of a new page a frame: about as long as a busy frame takes anyway.
             if (_swap.Step(MakeSwappedPage, static t => t is not AtlasPage page || page.MakeSome(4 << 20), ReleasePage))
             {
+                _resident?.Paused = false;
                 Engine.Log.Info($"The art is now \"{Engine.Art.Suffix}\" ({_swapFrames} frames, longest {_longestTick.TotalMilliseconds:0} ms).");
                 _swap = null;
                 _drawOwed = true;
@@ -170,8 +173,10 @@ public sealed partial class DesktopHost
             _artWanted = wanted;
             _artSteady = 0;
         }
-        if (++_artSteady >= 15 && _artWanted != ArtName(Engine.Art.Suffix, _artSmaller) && _artWanted != _artTried)
+        if (++_artSteady >= 15 && _artWanted != ArtName(Engine.Art.Suffix, _artSmaller) && _artWanted != _artTried
+            && _resident is not { Reading: true })
         {
+            _resident?.Paused = true;
             _artTried = _artWanted;
             _swapFrames = 0;
             _longestTick = TimeSpan.Zero;
@@ -198,6 +203,52 @@ public sealed partial class DesktopHost
         level.ResourceScale >= 4f && pixelsPerPoint <= 3f * level.ResourceScale / 4f + 1e-3f && AtlasPage.CanReadSmaller;
 
     private static string ArtName(string suffix, bool smaller) => smaller ? suffix + " at three quarters" : suffix;
+
+    /// <summary>
+    /// Whether every atlas the coming picture draws has its page on the graphics card: one a page let go of is read
+    /// again on a worker and handed over a few megabytes a frame, and the window keeps its picture until then.
+    /// </summary>
+    private bool ArtReady()
+    {
+        _resident ??= new ResidentArt(Engine.Art, new Pages(this));
+        bool ready = _resident.Ready(_record);
+        if (_resident.Released)
+        {
+            _resident.Released = false;
+            _presentsToFree = 2;
+        }
+        if (_presentsToFree > 0)
+        {
+            // The framework deletes a texture let go of only at the second present after it: a still page presents
+            // nothing, so two whole frames are drawn for it.
+            _drawOwed = true;
+        }
+        return ready;
+    }
+
+    private int _presentsToFree;
+
+    /// <summary>After a present: once the textures let go of are deleted, their memory goes back to the system.</summary>
+    private void PresentedForFreeing()
+    {
+        if (_presentsToFree > 0 && --_presentsToFree == 0)
+        {
+            GiveMemoryBack();
+        }
+    }
+
+    private sealed class Pages(DesktopHost host) : IAtlasPages
+    {
+        public object Load(string png)
+        {
+            bool smaller = host._artSmaller && Engine.Art.ResourceScale >= 4f;
+            return new AtlasPage(host.GraphicsDevice, png, Task.Run(() => PngPixels.TryDecode(png, smaller)));
+        }
+
+        public bool Make(object page) => page is not AtlasPage p || (p.Ready && p.MakeSome(4 << 20));
+
+        public void Release(object? page) => host.ReleasePage(page);
+    }
 
     private void ReleasePage(object? texture)
     {

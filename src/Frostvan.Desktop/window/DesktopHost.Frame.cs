@@ -9,6 +9,7 @@ namespace Frostvan.Platform;
 public sealed partial class DesktopHost
 {
     private bool _presented;
+    private int _stillFrames;
     private bool _looping;
     private bool _inspectDue;
     private readonly FrameRecord _record = new();
@@ -88,6 +89,16 @@ public sealed partial class DesktopHost
         if (_looping && !ShouldDraw())
         {
             SuppressDraw();
+            if (++_stillFrames == 60)
+            {
+                // A page still for a second makes no more garbage: what its last moving frames left in the C
+                // library's heap goes back now, once.
+                NativeMemory.Trim();
+            }
+        }
+        else
+        {
+            _stillFrames = 0;
         }
         _looping = true;
         base.Update(gameTime);
@@ -189,6 +200,13 @@ public sealed partial class DesktopHost
         _record.Begin();
         SceneRenderer.Draw(Engine.Stage, _record, _toPixels);
         SceneRenderer.Draw(Engine.Overlay, _record, _toPixels);
+        if (!ArtReady())
+        {
+            // Drawn whole once its pages are in.
+            _drawOwed = true;
+            _drawExpected = false;
+            return false;
+        }
         bool draw = _drawOwed || _stampOut || !_record.SameAsLast();
         var pp = GraphicsDevice.PresentationParameters;
         _changesOnly = draw && !_drawOwed && _pictureKept == PictureKept.Yes
@@ -204,6 +222,7 @@ public sealed partial class DesktopHost
         StartupTimeline.Mark("presented");
         _drawOwed = false;
         _presented = true;
+        PresentedForFreeing();
         if (_inspectDue)
         {
             WriteInspect();

@@ -18,6 +18,9 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
     internal IReadOnlyList<(string Resource, Atlas Atlas)> LoadedAtlases => _atlases;
     internal IReadOnlyList<(BitmapFont Font, string GlyphElement, string DataResource)> LoadedFonts => _fonts;
 
+    /// <summary>Loaded atlases whose page was let go (no page on screen draws them); their element data stays.</summary>
+    internal HashSet<Atlas> Freed { get; } = [];
+
     /// <summary>Later loads take this variant; what is loaded already has been moved over to it.</summary>
     internal void Switched(string suffix, float scale)
     {

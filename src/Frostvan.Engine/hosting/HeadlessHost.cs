@@ -20,6 +20,8 @@ public sealed record HeadlessOptions
     public string? RecordFile { get; init; }
     /// <summary>Plays this recording back instead of the inputs the caller sends; its seed and size win.</summary>
     public string? ReplayFile { get; init; }
+    /// <summary>Pages for the atlases, as a window has them: only those the page on screen draws are kept.</summary>
+    public IAtlasPages? Pages { get; init; }
 }
 
 /// <summary>
@@ -32,13 +34,16 @@ public sealed class HeadlessHost : IDisposable
     // This host's game, made current again by every call so that two hosts can take turns in one flow.
     private readonly GameContext _game;
     private readonly CountingSink _sink = new();
+    private readonly ResidentArt? _resident;
+    private readonly FrameRecord _record = new();
     private int _nextTouchId = 1;
     private int _touchId;
 
-    private HeadlessHost(string? tempDir, GameContext game)
+    private HeadlessHost(string? tempDir, GameContext game, IAtlasPages? pages)
     {
         _tempDir = tempDir;
         _game = game;
+        _resident = pages == null ? null : new ResidentArt(game.Art, pages);
     }
 
     /// <summary>This host's game, now the current one.</summary>
@@ -73,8 +78,9 @@ public sealed class HeadlessHost : IDisposable
             Links = new RecordingLinkOpener(),
             Cameras = new ListedCameras(options.Cameras),
             LogToConsole = options.LogToConsole,
+            LoadTexture = options.Pages == null ? null : options.Pages.Load,
         });
-        return new HeadlessHost(temp, Engine.Context);
+        return new HeadlessHost(temp, Engine.Context, options.Pages);
     }
 
     public string DataDir => Path.GetDirectoryName(Game.Settings.FilePath ?? "") ?? "";
@@ -111,7 +117,17 @@ public sealed class HeadlessHost : IDisposable
         _sink.Reset();
         SceneRenderer.Draw(Engine.Stage, _sink, Engine.Screen);
         SceneRenderer.Draw(Engine.Overlay, _sink, Engine.Screen);
+        if (_resident != null)
+        {
+            _record.Begin();
+            SceneRenderer.Draw(Engine.Stage, _record, Engine.Screen);
+            SceneRenderer.Draw(Engine.Overlay, _record, Engine.Screen);
+            LastFrameHeld = !_resident.Ready(_record);
+        }
     }
+
+    /// <summary>With <see cref="HeadlessOptions.Pages"/>: the last frame waited for an atlas's page, so a window would have kept its picture.</summary>
+    public bool LastFrameHeld { get; private set; }
 
     public void TouchBegan(float x, float y)
     {

@@ -7,7 +7,7 @@ namespace Frostvan.Platform;
 /// </summary>
 public sealed class ArtSwap
 {
-    private sealed record Prepared(Atlas Into, Atlas Parsed, object? Pixels, List<(BitmapFont Into, BitmapFont Parsed)> Fonts);
+    private sealed record Prepared(Atlas Into, Atlas Parsed, object? Pixels, List<(BitmapFont Into, BitmapFont Parsed)> Fonts, bool Resident);
 
     private readonly ArtLoader _art;
     private readonly Task<List<Prepared>> _work;
@@ -23,7 +23,9 @@ public sealed class ArtSwap
         ResourceScale = scale;
         var atlases = art.LoadedAtlases.ToList();
         var fonts = art.LoadedFonts.ToList();
-        _work = Task.Run(() => Prepare(atlases, fonts, decode));
+        // An atlas whose page was let go takes only the new element data; its page is read when a page draws it.
+        var resident = atlases.Select(a => !art.Freed.Contains(a.Atlas)).ToList();
+        _work = Task.Run(() => Prepare(atlases, resident, fonts, decode));
     }
 
     /// <summary>The variant for so many window pixels per point: the smallest that is not blown up, else the largest.</summary>
@@ -44,13 +46,13 @@ public sealed class ArtSwap
     public static ArtSwap Start(ArtLoader art, ResolutionLevel level, Func<string, object?> decode) =>
         new(art, level.Suffix, level.ResourceScale, decode);
 
-    private List<Prepared> Prepare(List<(string Resource, Atlas Atlas)> atlases, List<(BitmapFont Font, string GlyphElement, string DataResource)> fonts,
-        Func<string, object?> decode)
+    private List<Prepared> Prepare(List<(string Resource, Atlas Atlas)> atlases, List<bool> resident,
+        List<(BitmapFont Font, string GlyphElement, string DataResource)> fonts, Func<string, object?> decode)
     {
         var list = new List<Prepared>();
         var parsedAll = atlases.Select(a => _art.Parse(a.Resource, Suffix, ResourceScale)).ToList();
         // The pages decode side by side: on a busy machine that is what the swap waits for.
-        var pixels = parsedAll.Select(p => Task.Run(() => decode(p.ImagePath))).ToArray();
+        var pixels = parsedAll.Select((p, i) => resident[i] ? Task.Run(() => decode(p.ImagePath)) : Task.FromResult<object?>(null)).ToArray();
         for (int i = 0; i < atlases.Count; i++)
         {
             var into = atlases[i].Atlas;
@@ -64,7 +66,7 @@ public sealed class ArtSwap
                     moved.Add((font, BitmapFont.Parse(File.ReadAllText(fnt), sheet)));
                 }
             }
-            list.Add(new Prepared(into, parsed, pixels[i].GetAwaiter().GetResult(), moved));
+            list.Add(new Prepared(into, parsed, pixels[i].GetAwaiter().GetResult(), moved, resident[i]));
         }
         return list;
     }
@@ -91,8 +93,11 @@ public sealed class ArtSwap
         if (_next < work.Count)
         {
             var p = work[_next];
-            p.Parsed.Texture ??= makeTexture(p.Parsed.ImagePath, p.Pixels);
-            if (!made(p.Parsed.Texture))
+            if (p.Resident)
+            {
+                p.Parsed.Texture ??= makeTexture(p.Parsed.ImagePath, p.Pixels);
+            }
+            if (p.Parsed.Texture != null && !made(p.Parsed.Texture))
             {
                 return false;
             }

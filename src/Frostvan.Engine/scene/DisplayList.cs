@@ -194,12 +194,15 @@ internal sealed class DisplayList
         UpdatePixels(node, parentPixels, parentStamp);
         if (_count == _entries.Length)
         {
-            Array.Resize(ref _entries, _count * 2);
-            Array.Resize(ref _quads, _count * 2);
-            Array.Resize(ref _placed, _count * 2);
-            Array.Resize(ref _previous, _count * 2);
-            Array.Resize(ref _previousQuads, _count * 2);
-            Array.Resize(ref _previousPlaced, _count * 2);
+            // By half again, not double: a page of thousands of sprites (the toppings' heaps) would otherwise
+            // keep room for thousands more in six arrays.
+            int grown = _count + _count / 2;
+            Array.Resize(ref _entries, grown);
+            Array.Resize(ref _quads, grown);
+            Array.Resize(ref _placed, grown);
+            Array.Resize(ref _previous, grown);
+            Array.Resize(ref _previousQuads, grown);
+            Array.Resize(ref _previousPlaced, grown);
         }
         int index = _count++;
         ref var e = ref _entries[index];

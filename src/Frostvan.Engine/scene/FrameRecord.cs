@@ -22,6 +22,11 @@ public sealed partial class FrameRecord : IRenderSink
 
     public int Quads => _quadCount;
 
+    /// <summary>The frame's runs, each of one atlas (an atlas may have several).</summary>
+    internal int RunCount => _runCount;
+
+    internal Atlas RunAtlas(int run) => _runs[run].Atlas;
+
     /// <summary>Starts a new frame; the one before is kept to compare against.</summary>
     public void Begin()
     {
@@ -88,7 +93,7 @@ public sealed partial class FrameRecord : IRenderSink
         }
         if (_quadCount + placed.Length > _quads.Length)
         {
-            Array.Resize(ref _quads, Math.Max(_quads.Length * 2, _quadCount + placed.Length));
+            Array.Resize(ref _quads, Math.Max(_quads.Length + _quads.Length / 2, _quadCount + placed.Length));
         }
         placed.CopyTo(_quads.AsSpan(_quadCount));
         if (_runCount > 0 && ReferenceEquals(_runs[_runCount - 1].Atlas, atlas) && _runs[_runCount - 1].Version == atlas.Version)

@@ -6,8 +6,9 @@ namespace Frostvan.Shell;
 /// The promotional clip over the title page. One instance survives scene loads; a second one removes itself.
 /// Each entry to the title page starts a new run of <c>playVideo</c>; a new run first stops and lets go of
 /// the player and audio output of the one before, so clips never play stacked, and while the overlay is
-/// hidden (any other page) the clip is paused and silent. Until a picture is bound, or when the clip's file
-/// is missing or damaged, the frame shows a still poster of the van.
+/// hidden (any other page) the clip is silent and let go of: its decoder, picture and sound are memory no other
+/// page needs, and the next visit starts a run of its own anyway. Until a picture is bound, or when the clip's
+/// file is missing or damaged, the frame shows a still poster of the van.
 /// </summary>
 public sealed class VideoOurAds : Behaviour
 {
@@ -88,18 +89,17 @@ public sealed class VideoOurAds : Behaviour
             // The clip's soundtrack is music: the music switch silences it too.
             audioSource.Volume = SoundManager.MusicSwitchIsOn() ? 1f : 0f;
         }
-        if (canvas == null || canvas.IsEffectivelyVisible)
+        if (canvas == null || canvas.IsEffectivelyVisible || (videoPlayer == null && audioSource == null))
         {
             return;
         }
-        if (videoPlayer is { IsPlaying: true })
-        {
-            videoPlayer.Pause();
-        }
-        if (audioSource is { IsPlaying: true })
-        {
-            audioSource.Pause();
-        }
+        StopCoroutine("playVideo");
+        videoPlayer?.Release();
+        audioSource?.Release();
+        videoPlayer = null;
+        audioSource = null;
+        _heldPlaying = false;
+        ShowPicture(null);
     }
 
     private bool _heldPlaying;

@@ -27,6 +27,7 @@ public sealed class PrivacyPolicyScript : Behaviour
         if (store.GetString("PrivacyPolicyUpdate") == "false")
         {
             Engine.Art.LoadAtlas("Atlases/texture1");
+            Engine.Art.LoadAtlas("Atlases/grownups");
             Engine.Art.LoadFont("UI", "ui_text", "Atlases/ui_text");
             panelPP = new ConsentPanel(ButtonAgree, ButtonReadMore);
             Engine.Stage.AddChild(panelPP);

@@ -52,6 +52,13 @@ public sealed class FrostvanGame : Behaviour
         Engine.Art.LoadAtlas("Atlases/texture1");
         Engine.Art.LoadAtlas("Atlases/texture2");
         Engine.Art.LoadAtlas("Atlases/texture3");
+        // Every page's own art apart, and what only a grown-up or an advert brings up apart again: only the
+        // atlases the page on screen draws are kept in memory.
+        Engine.Art.LoadAtlas("Atlases/cotton");
+        Engine.Art.LoadAtlas("Atlases/kitchens");
+        Engine.Art.LoadAtlas("Atlases/stand");
+        Engine.Art.LoadAtlas("Atlases/grownups");
+        Engine.Art.LoadAtlas("Atlases/adverts");
         Engine.Art.LoadFont("Hobo", "hobo_small_black", "Atlases/hobo_small_black");
         Engine.Art.LoadFont("Speed", "speed_numbers", "Atlases/speed_numbers");
         _stage = Engine.Stage;

@@ -49,9 +49,10 @@ public sealed partial class DesktopHost
         FollowWindow();
         FollowDensity(worked);
         PumpPointer();
-        if (_inspectDue)
+        if (_inspectDue && (_presented || _hidden))
         {
-            // The last frame was never drawn: its picture is still owed to the inspect file.
+            // The last frame was never drawn: its picture is still owed to the inspect file. Before the first
+            // picture there is none on the screen to describe; the first present writes it.
             WriteInspect();
         }
         if (_presented)

@@ -20,6 +20,7 @@ public sealed partial class DesktopHost : Game
     private Task<Exception?>? _audioDevice;
     private readonly Thread _starter;
     private BootFiles? _files;
+    private ArtDescriptions? _artAhead;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
     private volatile bool _quitRequested;
@@ -62,15 +63,22 @@ public sealed partial class DesktopHost : Game
         {
             try
             {
+                var expected = ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight);
                 if (!options.Fullscreen)
                 {
-                    StartDecodingArt(content, ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight));
+                    StartDecodingArt(content, expected);
                 }
                 // The log, the data folder's lock and the settings need no window either.
                 _files = GameBoot.ReadFiles(options, logToConsole: true);
                 _audioDevice = DesktopSoundPlayer.StartDevice();
                 // Few threads at once: on a busy computer each one more wanting a core holds the window back.
                 ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
+                if (!options.Fullscreen)
+                {
+                    // The first page's frame would otherwise read and parse the atlases' descriptions itself.
+                    _artAhead = ArtDescriptions.Read(content, expected.Suffix, expected.ResourceScale);
+                }
+                SdlEvents.Library();
             }
             catch (Exception e)
             {

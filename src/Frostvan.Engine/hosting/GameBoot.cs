@@ -28,7 +28,7 @@ public static class GameBoot
             settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
         }
         Engine.Options = options;
-        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
+        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture) { Ahead = boot.ArtAhead };
         if (options.ReplayTape != null)
         {
             Engine.UseTape(null, new TapePlayer(options.ReplayTape));

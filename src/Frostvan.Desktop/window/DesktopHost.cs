@@ -27,7 +27,9 @@ public sealed partial class DesktopHost : Game
     private bool _ownExit;
     private bool _shutDown;
 
-    public DesktopHost(RunOptions options, IGameEntry entry)
+    /// <param name="rehearsal">Makes another of the game's entry, whose first frames are played ahead headless
+    /// while the window opens (<see cref="FirstFrameRehearsal"/>); null: none.</param>
+    public DesktopHost(RunOptions options, IGameEntry entry, Func<IGameEntry>? rehearsal = null)
     {
         StartupTimeline.Mark("host's base made");
         _options = options;
@@ -73,6 +75,10 @@ public sealed partial class DesktopHost : Game
                 _audioDevice = DesktopSoundPlayer.StartDevice();
                 // Few threads at once: on a busy computer each one more wanting a core holds the window back.
                 ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
+                if (rehearsal != null)
+                {
+                    FirstFrameRehearsal.Start(rehearsal, options, content, _files.Settings.FilePath);
+                }
                 if (!options.Fullscreen)
                 {
                     // The first page's frame would otherwise read and parse the atlases' descriptions itself.

@@ -4,22 +4,23 @@ namespace Frostvan.Platform;
 /// The first page's first frames played once ahead, headless, in a game of its own on a worker while the window
 /// opens: the code they run is then loaded and ready when the window's game plays them, so the first picture waits
 /// for less. It draws nothing for real, plays no sound and keeps nothing: its data folder is a temporary copy of
-/// the settings (so it opens on the same page) and goes with it. The window's game never waits for it.
+/// the settings (so it opens on the same page) and goes with it. The window's game never waits for it. The art
+/// pages its frames show are named, so they are decoded before the others.
 /// </summary>
 internal static class FirstFrameRehearsal
 {
     // The framework's frame before its loop, the first page's first frame, and one after it.
     private const int Frames = 3;
 
-    public static Thread Start(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile)
+    public static Thread Start(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile, Action<string>? pageShown = null)
     {
-        var thread = new Thread(() => Rehearse(entry, run, content, settingsFile)) { IsBackground = true, Name = "Frostvan rehearsal" };
+        var thread = new Thread(() => Rehearse(entry, run, content, settingsFile, pageShown)) { IsBackground = true, Name = "Frostvan rehearsal" };
         thread.Start();
         return thread;
     }
 
     /// <summary>Plays the frames in the calling flow's own new game; false when something stopped it.</summary>
-    internal static bool Rehearse(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile)
+    internal static bool Rehearse(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile, Action<string>? pageShown = null)
     {
         string? dir = null;
         try
@@ -39,6 +40,7 @@ internal static class FirstFrameRehearsal
             });
             var record = new FrameRecord();
             var changes = new List<PixelBox>();
+            var shown = new PagesShown();
             for (int i = 0; i < Frames; i++)
             {
                 host.Step();
@@ -54,6 +56,13 @@ internal static class FirstFrameRehearsal
                 if (run.InspectFile != null && i == Frames - 1)
                 {
                     InspectWriter.Build(box, run.WindowWidth, run.WindowHeight);
+                }
+                // Named as soon as a frame shows them: their decoding starts while the rest is played.
+                int known = shown.Pages.Count;
+                record.Replay(shown);
+                foreach (string page in shown.Pages.Skip(known))
+                {
+                    pageShown?.Invoke(page);
                 }
             }
             StartupTimeline.Mark("rehearsed");
@@ -76,6 +85,20 @@ internal static class FirstFrameRehearsal
                 {
                     // A temporary folder left behind.
                 }
+            }
+        }
+    }
+
+    /// <summary>The pages a frame draws from, by their files, as the window would send them to the graphics card.</summary>
+    private sealed class PagesShown : IPlacedSink
+    {
+        public List<string> Pages { get; } = [];
+
+        public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed)
+        {
+            if (!Pages.Contains(atlas.ImagePath))
+            {
+                Pages.Add(atlas.ImagePath);
             }
         }
     }

@@ -204,12 +204,18 @@ public sealed partial class DesktopHost
         base.EndDraw();
         StartupTimeline.Mark("presented");
         _drawOwed = false;
+        bool first = !_presented;
         _presented = true;
         if (_inspectDue)
         {
             WriteInspect();
         }
         StartupTimeline.End("inspected");
+        if (first)
+        {
+            // The pages the first picture did not show are decoded now.
+            _decoding?.Open();
+        }
     }
 
     private void WriteInspect()

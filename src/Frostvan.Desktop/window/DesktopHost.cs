@@ -77,7 +77,7 @@ public sealed partial class DesktopHost : Game
                 ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
                 if (rehearsal != null)
                 {
-                    FirstFrameRehearsal.Start(rehearsal, options, content, _files.Settings.FilePath);
+                    FirstFrameRehearsal.Start(rehearsal, options, content, _files.Settings.FilePath, page => _decoding?.Hurry(page));
                 }
                 if (!options.Fullscreen)
                 {
@@ -122,7 +122,6 @@ public sealed partial class DesktopHost : Game
         if (screen.Suffix != _decodingSuffix || ReadSmaller(screen.Level, screen.DisplayScale) != _artSmaller)
         {
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
-            _pagesDecoding.Clear();
             StartDecodingArt(Content.RootDirectory, screen);
         }
         _batch = new SpriteBatch(GraphicsDevice);

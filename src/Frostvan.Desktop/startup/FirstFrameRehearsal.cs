@@ -28,7 +28,7 @@ internal static class FirstFrameRehearsal
             dir = Directory.CreateTempSubdirectory("frostvan-rehearsal-").FullName;
             if (settingsFile != null && File.Exists(settingsFile))
             {
-                File.Copy(settingsFile, Path.Combine(dir, "settings.json"));
+                File.Copy(settingsFile, GameBoot.SettingsFile(dir));
             }
             using var host = HeadlessHost.Boot(entry(), new HeadlessOptions
             {

@@ -70,15 +70,16 @@ public sealed partial class DesktopHost : Game
                 {
                     StartDecodingArt(content, expected);
                 }
+                if (rehearsal != null)
+                {
+                    // First, as it has the most to do; it reads the settings file as it is now, without waiting for the log.
+                    FirstFrameRehearsal.Start(rehearsal, options, content, GameBoot.SettingsFile(options.ResolveDataDir()), page => _decoding?.Hurry(page));
+                }
                 // The log, the data folder's lock and the settings need no window either.
                 _files = GameBoot.ReadFiles(options, logToConsole: true);
                 _audioDevice = DesktopSoundPlayer.StartDevice();
                 // Few threads at once: on a busy computer each one more wanting a core holds the window back.
                 ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
-                if (rehearsal != null)
-                {
-                    FirstFrameRehearsal.Start(rehearsal, options, content, _files.Settings.FilePath, page => _decoding?.Hurry(page));
-                }
                 if (!options.Fullscreen)
                 {
                     // The first page's frame would otherwise read and parse the atlases' descriptions itself.

@@ -59,7 +59,7 @@ public static class GameBoot
         try
         {
             Directory.CreateDirectory(dataDir);
-            settingsPath = Path.Combine(dataDir, "settings.json");
+            settingsPath = SettingsFile(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -85,6 +85,9 @@ public static class GameBoot
         }
         return new BootFiles(log, settings, folderLock, dataDir, second, lockFailure);
     }
+
+    /// <summary>Where a data folder keeps its settings.</summary>
+    public static string SettingsFile(string dataDir) => Path.Combine(dataDir, "settings.json");
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.
     private static string? TakeLock(string dataDir, out DataFolderLock? folderLock, out bool second)

@@ -21,6 +21,7 @@ public sealed partial class DesktopHost : Game
     private readonly Thread _starter;
     private BootFiles? _files;
     private ArtDescriptions? _artAhead;
+    private Thread? _rehearsal;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
     private volatile bool _quitRequested;
@@ -73,7 +74,7 @@ public sealed partial class DesktopHost : Game
                 if (rehearsal != null)
                 {
                     // First, as it has the most to do; it reads the settings file as it is now, without waiting for the log.
-                    FirstFrameRehearsal.Start(rehearsal, options, content, GameBoot.SettingsFile(options.ResolveDataDir()), page => _decoding?.Hurry(page));
+                    _rehearsal = FirstFrameRehearsal.Start(rehearsal, options, content, GameBoot.SettingsFile(options.ResolveDataDir()), page => _decoding?.Hurry(page));
                 }
                 // The log, the data folder's lock and the settings need no window either.
                 _files = GameBoot.ReadFiles(options, logToConsole: true);
@@ -185,6 +186,9 @@ public sealed partial class DesktopHost : Game
     {
         if (disposing)
         {
+            // A game that ends at once (no window, a few frames) lets the rehearsal take its temporary folder away.
+            _starter.Join(TimeSpan.FromSeconds(2));
+            _rehearsal?.Join(TimeSpan.FromSeconds(2));
             // Read for a window that never opened: the lock and the log are let go of.
             _files?.Dispose();
             ShutDown();

@@ -35,6 +35,8 @@ internal static class WindowBench
             string? marker = args.Length > 1 && args[1] != "-" ? args[1] : null;
             var size = args.Length > 2 && args[2].Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
             string? fill = args.FirstOrDefault(a => a.StartsWith("fill=", StringComparison.Ordinal))?["fill=".Length..];
+            // With FROSTVAN_STARTUP_TIMES set the yardstick writes the game's timeline too, phase for phase.
+            StartupTimeline.Begin();
             using var g = new EmptyWindow(marker, size.Item1, size.Item2, args.Contains("stay"), fill);
             g.Run();
             return 0;
@@ -185,11 +187,27 @@ internal static class WindowBench
             _marker = marker;
             _stay = stay;
             _fill = fill?.Split(',');
+            StartupTimeline.Mark("host's base made");
             _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
+            StartupTimeline.Mark("host made");
+        }
+
+        protected override void Initialize()
+        {
+            StartupTimeline.Mark("initialize");
+            base.Initialize();
+            StartupTimeline.Mark("window and device up");
+        }
+
+        protected override void Update(GameTime gameTime)
+        {
+            StartupTimeline.Mark("frame");
+            base.Update(gameTime);
         }
 
         protected override void Draw(GameTime gameTime)
         {
+            StartupTimeline.Mark("draw");
             GraphicsDevice.Clear(XnaColor.CornflowerBlue);
             if (_fill is [var count, var blend, var sampling])
             {
@@ -242,10 +260,12 @@ internal static class WindowBench
         protected override void EndDraw()
         {
             base.EndDraw();
+            StartupTimeline.Mark("presented");
             if (_marker != null)
             {
                 File.WriteAllText(_marker, "presented");
             }
+            StartupTimeline.End("marked");
             if (!_stay)
             {
                 Exit();

@@ -286,6 +286,41 @@ public partial class AssetTests
     }
 
     [Fact]
+    public void Descriptions_read_while_the_window_opens_are_the_ones_read_when_asked()
+    {
+        string content = Directory.CreateTempSubdirectory("fv-content-").FullName;
+        try
+        {
+            string atlases = Directory.CreateDirectory(Path.Combine(content, "Atlases")).FullName;
+            foreach (var f in Directory.GetFiles(Path.Combine(Game.Content, "Atlases"), "*_Scale2.*"))
+            {
+                File.Copy(f, Path.Combine(atlases, Path.GetFileName(f)));
+            }
+            File.WriteAllText(Path.Combine(atlases, "texture2_Scale2.json"), "{ \"frames\": ");
+            var ahead = new ArtLoader(content, "_Scale2", 2f, null) { Ahead = ArtDescriptions.Read(content, "_Scale2", 2f) };
+            var asked = new ArtLoader(content, "_Scale2", 2f, null);
+            static string Describe(Atlas a) => $"{a.Name} {a.ImagePath} {a.ResourceScale} {a.PageWidth}x{a.PageHeight} " +
+                string.Join(" ", a.Frames.Values.OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name}:{f.X},{f.Y},{f.PixelWidth},{f.PixelHeight}"));
+
+            // Another scale is not served from what was read at this one.
+            Assert.Equal(Describe(asked.Parse("Atlases/title", "_Scale2", 4f)), Describe(ahead.Parse("Atlases/title", "_Scale2", 4f)));
+            foreach (var atlas in new[] { "title", "texture1", "texture3" })
+            {
+                string expected = Describe(asked.Parse("Atlases/" + atlas, "_Scale2", 2f));
+                // Served from what was read ahead: the file is no longer needed.
+                File.Delete(Path.Combine(atlases, atlas + "_Scale2.json"));
+                Assert.Equal(expected, Describe(ahead.Parse("Atlases/" + atlas, "_Scale2", 2f)));
+            }
+            // A damaged one was left out, so loading it still says what is wrong.
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => ahead.Parse("Atlases/texture2", "_Scale2", 2f));
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
+    [Fact]
     public void Fonts_load_with_every_digit_the_pages_show()
     {
         using var host = Game.Boot();

@@ -36,6 +36,32 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frames_played_ahead_leave_the_players_folder_and_the_running_game_alone()
+    {
+        using var game = Game.Boot(_data);
+        game.Settings.SetInt("MilesRided", 42);
+        game.Settings.Flush();
+        var mine = Engine.Context;
+        // The lock is held open by the game: its size and time say whether anything wrote to a file.
+        string[] Files() => new DirectoryInfo(_data).GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal)
+            .Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}").ToArray();
+        var before = Files();
+        int leftBefore = Directory.GetDirectories(Path.GetTempPath(), "frostvan-rehearsal-*").Length;
+        var run = new RunOptions { DataDir = _data, WindowWidth = 1280, WindowHeight = 720, InspectFile = Path.Combine(_data, "inspect.json") };
+        bool played = false;
+        var ahead = new Thread(() => played = FirstFrameRehearsal.Rehearse(() => new Frostvan.Shell.FrostvanEntry(), run, Game.Content, Path.Combine(_data, "settings.json")));
+        ahead.Start();
+        ahead.Join();
+
+        Assert.True(played);
+        // Not a byte of the log, the lock or the settings, no inspect file, and its own folder gone with it.
+        Assert.Equal(before, Files());
+        Assert.Equal(leftBefore, Directory.GetDirectories(Path.GetTempPath(), "frostvan-rehearsal-*").Length);
+        Assert.Same(mine, Engine.Context);
+        Assert.Equal(42, game.Settings.GetInt("MilesRided"));
+    }
+
+    [Fact]
     public void A_data_folder_deleted_while_playing_is_made_again_at_the_next_save()
     {
         string dir = Path.Combine(_data, "gone");

@@ -123,6 +123,26 @@ public class PngPixelsTests
     }
 
     /// <summary>A PNG of the given pixels, every row with one filter, split over two IDAT chunks.</summary>
+    [Fact]
+    public async Task Pages_after_the_first_wait_for_the_first_picture_unless_a_frame_needs_one()
+    {
+        var pngs = new DirectoryInfo(Path.Combine(Game.Content, "Atlases")).GetFiles("*_Scale1.png").OrderBy(f => f.Length).Select(f => f.FullName).ToArray();
+        Assert.True(pngs.Length >= 3);
+        var decoding = new PageDecoding(pngs, smaller: false);
+        decoding.Start();
+        await decoding.Pages[pngs[0]].WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(pngs.Skip(1), p => Assert.False(decoding.Pages[p].IsCompleted));
+
+        // A frame needs the last one: it alone goes ahead of the others.
+        decoding.Hurry(pngs[^1]);
+        await decoding.Pages[pngs[^1]].WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(pngs[1..^1], p => Assert.False(decoding.Pages[p].IsCompleted));
+
+        decoding.Open();
+        var all = await Task.WhenAll(decoding.Pages.Values).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(all, Assert.NotNull);
+    }
+
     private static byte[] Png(int w, int h, int colourType, byte[] pixels, int bpp, int filter, (string Type, byte[] Data)[]? chunks)
     {
         int stride = w * bpp;

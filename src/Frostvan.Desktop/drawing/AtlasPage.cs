@@ -34,11 +34,16 @@ internal sealed class AtlasPage : IDisposable
         _measured = (image.MeasuredWidth, image.MeasuredHeight);
     }
 
-    /// <summary>A page whose pixels a worker is still decoding: they are waited for when the page is first made.</summary>
-    public AtlasPage(GraphicsDevice device, string path, Task<PngPixels.Image?> decoding)
+    /// <summary>
+    /// A page whose pixels a worker is still decoding: they are waited for when the page is first made, and
+    /// <paramref name="hurry"/> is told first if they are not in yet.
+    /// </summary>
+    public AtlasPage(GraphicsDevice device, string path, Task<PngPixels.Image?> decoding, Action? hurry = null)
     {
-        (this.device, this.path, _decoding) = (device, path, decoding);
+        (this.device, this.path, _decoding, _hurry) = (device, path, decoding, hurry);
     }
+
+    private readonly Action? _hurry;
 
     public bool Made => _decoding == null && _texture != null && _rowsSent < 0;
 
@@ -57,6 +62,10 @@ internal sealed class AtlasPage : IDisposable
         }
         var decoding = _decoding;
         _decoding = null;
+        if (!decoding.IsCompleted)
+        {
+            _hurry?.Invoke();
+        }
         PngPixels.Image? image;
         try
         {

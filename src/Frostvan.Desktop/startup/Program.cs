@@ -44,7 +44,7 @@ public static class Program
                 run = run with { Fullscreen = true };
             }
             StartupTimeline.Mark("options read");
-            using var host = new DesktopHost(run, new FrostvanEntry());
+            using var host = new DesktopHost(run, new FrostvanEntry(), rehearsal: () => new FrostvanEntry());
             host.Run();
             return 0;
         }

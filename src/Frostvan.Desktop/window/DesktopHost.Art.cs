@@ -9,6 +9,8 @@ public sealed partial class DesktopHost
 {
     private readonly List<AtlasPage> _pagesToMake = [];
     private readonly Dictionary<string, Task<PngPixels.Image?>> _pagesDecoding = new(StringComparer.Ordinal);
+    // Told by the rehearsal's thread which pages the first picture shows.
+    private volatile PageDecoding? _decoding;
     private string? _decodingSuffix;
     // The four-times art read at three quarters, for a window at three pixels a point or fewer.
     private bool _artSmaller;
@@ -21,10 +23,7 @@ public sealed partial class DesktopHost
 
     /// <summary>
     /// The atlas pages of the art variant this window will pick start decoding on worker threads while the
-    /// window opens; loading an atlas then only hands the pixels to the graphics card. Two threads of their own
-    /// (none waits for the thread pool to come up), the smallest pages first: the first picture's page (the
-    /// title's) is the small one, and on a busy computer the window itself opens sooner with fewer threads
-    /// wanting a core.
+    /// window opens (<see cref="PageDecoding"/>); loading an atlas then only hands the pixels to the graphics card.
     /// </summary>
     private void StartDecodingArt(string content, ScreenMetrics screen)
     {
@@ -32,42 +31,22 @@ public sealed partial class DesktopHost
         bool smaller = ReadSmaller(screen.Level, screen.DisplayScale);
         _decodingSuffix = suffix;
         _artSmaller = smaller;
+        _decoding?.Drop();
+        _decoding = null;
+        _pagesDecoding.Clear();
         string folder = Path.Combine(content, "Atlases");
         if (!Directory.Exists(folder))
         {
             return;
         }
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<(string Png, TaskCompletionSource<PngPixels.Image?> Done)>();
-        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + suffix + ".png").OrderBy(f => f.Length))
+        // Named as the art loader will ask for them ("Atlases/title" and the like, with the variant's suffix).
+        var pages = new DirectoryInfo(folder).EnumerateFiles("*" + suffix + ".png").OrderBy(f => f.Length).Select(f => Path.Combine(content, "Atlases/" + f.Name));
+        _decoding = new PageDecoding(pages, smaller);
+        foreach (var (png, task) in _decoding.Pages)
         {
-            var done = new TaskCompletionSource<PngPixels.Image?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            // Named as the art loader will ask for it.
-            string png = Path.Combine(folder, file.Name);
-            _pagesDecoding[png] = done.Task;
-            queue.Enqueue((png, done));
+            _pagesDecoding[png] = task;
         }
-        for (int i = 0; i < Math.Min(2, queue.Count); i++)
-        {
-            new Thread(() =>
-            {
-                while (queue.TryDequeue(out var page))
-                {
-                    try
-                    {
-                        page.Done.SetResult(PngPixels.TryDecode(page.Png, smaller));
-                    }
-                    catch (Exception e)
-                    {
-                        page.Done.SetException(e);
-                    }
-                    if (StartupTimeline.On)
-                    {
-                        StartupTimeline.Mark("decoded " + Path.GetFileName(page.Png));
-                    }
-                }
-            })
-            { IsBackground = true, Name = "Frostvan art" }.Start();
-        }
+        _decoding.Start();
     }
 
     private object LoadTexture(string path)
@@ -75,7 +54,7 @@ public sealed partial class DesktopHost
         if (_pagesDecoding.Remove(path, out var decoding))
         {
             // Waited for only when the page is first drawn, or made in a spare frame once its pixels are in.
-            var pending = new AtlasPage(GraphicsDevice, path, decoding);
+            var pending = new AtlasPage(GraphicsDevice, path, decoding, hurry: () => _decoding?.Hurry(path));
             _pagesToMake.Add(pending);
             return pending;
         }
@@ -128,6 +107,7 @@ public sealed partial class DesktopHost
         {
             _memoryGivenBack = true;
             _pagesDecoding.Clear();
+            _decoding = null;
             GiveMemoryBack();
         }
     }

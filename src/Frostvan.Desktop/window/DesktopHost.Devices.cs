@@ -24,7 +24,9 @@ public sealed partial class DesktopHost
             LoadTexture = LoadTexture,
             LogToConsole = true,
             Files = _files,
+            ArtAhead = _artAhead,
         });
+        _artAhead = null;
         Engine.SetLinkOpener(new DesktopLinkOpener(Engine.Log));
         VideoDevice.Current = new DesktopVideoDevice(GraphicsDevice);
         if (!SdlEvents.TryInstall())
@@ -52,14 +54,22 @@ public sealed partial class DesktopHost
     /// </summary>
     private static void WarmWriters()
     {
-        using (var writer = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = true }))
+        foreach (bool indented in (ReadOnlySpan<bool>)[true, false])
         {
+            using var writer = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = indented });
             writer.WriteStartObject();
             writer.WriteString("text", "on");
             writer.WriteNumber("whole", 1);
+            // Longer names and fractions take other paths of the writer.
+            writer.WriteNumber("displayScale", 0.5);
+            writer.WriteStartArray("background");
+            writer.WriteNumberValue(Math.Round(1 / 3.0, 2));
+            writer.WriteEndArray();
             writer.WriteNull("none");
             writer.WriteEndObject();
         }
+        // The shared buffers' first use sets up their per-core caches.
+        System.Buffers.ArrayPool<byte>.Shared.Return(System.Buffers.ArrayPool<byte>.Shared.Rent(4096));
         Console.Out.Flush();
     }
 

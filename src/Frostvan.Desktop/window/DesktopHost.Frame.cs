@@ -50,9 +50,10 @@ public sealed partial class DesktopHost
         FollowWindow();
         FollowDensity(worked);
         PumpPointer();
-        if (_inspectDue)
+        if (_inspectDue && (_presented || _hidden))
         {
-            // The last frame was never drawn: its picture is still owed to the inspect file.
+            // The last frame was never drawn: its picture is still owed to the inspect file. Before the first
+            // picture there is none on the screen to describe; the first present writes it.
             WriteInspect();
         }
         if (_presented)
@@ -221,6 +222,7 @@ public sealed partial class DesktopHost
         base.EndDraw();
         StartupTimeline.Mark("presented");
         _drawOwed = false;
+        bool first = !_presented;
         _presented = true;
         PresentedForFreeing();
         if (_inspectDue)
@@ -228,6 +230,11 @@ public sealed partial class DesktopHost
             WriteInspect();
         }
         StartupTimeline.End("inspected");
+        if (first)
+        {
+            // The pages the first picture did not show are decoded now.
+            _decoding?.Open();
+        }
     }
 
     private void WriteInspect()

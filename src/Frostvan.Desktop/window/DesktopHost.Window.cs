@@ -24,12 +24,17 @@ public sealed partial class DesktopHost
             _drawOwed = true;
         }
         pp = GraphicsDevice.PresentationParameters;
-        var screen = Engine.Screen;
-        _box = Letterbox.FitScreen(screen, pp.BackBufferWidth, pp.BackBufferHeight);
+        _toPixels = ToPixels(Engine.Screen, pp.BackBufferWidth, pp.BackBufferHeight, out _box);
+    }
+
+    /// <summary>From the screen in points to the back buffer's pixels, and where the screen lands in it.</summary>
+    internal static System.Numerics.Matrix3x2 ToPixels(ScreenMetrics screen, int bufferWidth, int bufferHeight, out Letterbox box)
+    {
+        box = Letterbox.FitScreen(screen, bufferWidth, bufferHeight);
         // Whole pixels for the picture's corner, so still art lands on the pixel grid.
-        float s = _box.Scale, ppp = screen.DisplayScale * s;
-        _toPixels = new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp,
-            MathF.Round(_box.OffsetX + screen.OffsetX * s), MathF.Round(_box.OffsetY + screen.OffsetY * s) + screen.Height * ppp);
+        float s = box.Scale, ppp = screen.DisplayScale * s;
+        return new System.Numerics.Matrix3x2(ppp, 0f, 0f, -ppp,
+            MathF.Round(box.OffsetX + screen.OffsetX * s), MathF.Round(box.OffsetY + screen.OffsetY * s) + screen.Height * ppp);
     }
 
     /// <summary>

@@ -20,13 +20,17 @@ public sealed partial class DesktopHost : Game
     private Task<Exception?>? _audioDevice;
     private readonly Thread _starter;
     private BootFiles? _files;
+    private ArtDescriptions? _artAhead;
+    private Thread? _rehearsal;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
     private volatile bool _quitRequested;
     private bool _ownExit;
     private bool _shutDown;
 
-    public DesktopHost(RunOptions options, IGameEntry entry)
+    /// <param name="rehearsal">Makes another of the game's entry, whose first frames are played ahead headless
+    /// while the window opens (<see cref="FirstFrameRehearsal"/>); null: none.</param>
+    public DesktopHost(RunOptions options, IGameEntry entry, Func<IGameEntry>? rehearsal = null)
     {
         StartupTimeline.Mark("host's base made");
         _options = options;
@@ -62,15 +66,27 @@ public sealed partial class DesktopHost : Game
         {
             try
             {
+                var expected = ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight);
                 if (!options.Fullscreen)
                 {
-                    StartDecodingArt(content, ScreenMetrics.ForWindow(options.WindowWidth, options.WindowHeight));
+                    StartDecodingArt(content, expected);
+                }
+                if (rehearsal != null)
+                {
+                    // First, as it has the most to do; it reads the settings file as it is now, without waiting for the log.
+                    _rehearsal = FirstFrameRehearsal.Start(rehearsal, options, content, GameBoot.SettingsFile(options.ResolveDataDir()), page => _decoding?.Hurry(page));
                 }
                 // The log, the data folder's lock and the settings need no window either.
                 _files = GameBoot.ReadFiles(options, logToConsole: true);
                 _audioDevice = DesktopSoundPlayer.StartDevice();
                 // Few threads at once: on a busy computer each one more wanting a core holds the window back.
                 ClipOpenedAhead.Start(Path.Combine(content, "video"), after: WarmWriters);
+                if (!options.Fullscreen)
+                {
+                    // The first page's frame would otherwise read and parse the atlases' descriptions itself.
+                    _artAhead = ArtDescriptions.Read(content, expected.Suffix, expected.ResourceScale);
+                }
+                SdlEvents.Library();
             }
             catch (Exception e)
             {
@@ -108,7 +124,6 @@ public sealed partial class DesktopHost : Game
         if (screen.Suffix != _decodingSuffix || ReadSmaller(screen.Level, screen.DisplayScale) != _artSmaller)
         {
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
-            _pagesDecoding.Clear();
             StartDecodingArt(Content.RootDirectory, screen);
         }
         _batch = new SpriteBatch(GraphicsDevice);
@@ -171,6 +186,9 @@ public sealed partial class DesktopHost : Game
     {
         if (disposing)
         {
+            // A game that ends at once (no window, a few frames) lets the rehearsal take its temporary folder away.
+            _starter.Join(TimeSpan.FromSeconds(2));
+            _rehearsal?.Join(TimeSpan.FromSeconds(2));
             // Read for a window that never opened: the lock and the log are let go of.
             _files?.Dispose();
             ShutDown();

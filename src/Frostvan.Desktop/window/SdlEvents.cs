@@ -115,17 +115,34 @@ internal static unsafe class SdlEvents
     /// <summary>A function of the SDL library the game's framework ships.</summary>
     public static bool TryGetExport(string export, out nint address)
     {
+        address = 0;
+        nint lib = Library();
+        return lib != 0 && NativeLibrary.TryGetExport(lib, export, out address);
+    }
+
+    private static nint s_library;
+
+    /// <summary>
+    /// The SDL library, found once: each search tries several names and folders, which cost the first frame a
+    /// millisecond when done for every function. The start-up thread finds it while the window opens.
+    /// </summary>
+    public static nint Library()
+    {
+        nint known = Volatile.Read(ref s_library);
+        if (known != 0)
+        {
+            return known;
+        }
         foreach (var name in LibraryNames())
         {
-            if ((NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
+            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var lib)
                 || NativeLibrary.TryLoad(name, out lib))
-                && NativeLibrary.TryGetExport(lib, export, out address))
             {
-                return true;
+                Volatile.Write(ref s_library, lib);
+                return lib;
             }
         }
-        address = 0;
-        return false;
+        return 0;
     }
 
     private static IEnumerable<string> LibraryNames()

@@ -14,6 +14,9 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
     public string Suffix { get; private set; } = suffix;
     public float ResourceScale { get; private set; } = resourceScale;
 
+    /// <summary>Descriptions read while the window opened; null: each is read when loaded.</summary>
+    internal ArtDescriptions? Ahead { get; init; }
+
     /// <summary>What was loaded, so the same art can be loaded again in another variant.</summary>
     internal IReadOnlyList<(string Resource, Atlas Atlas)> LoadedAtlases => _atlases;
     internal IReadOnlyList<(BitmapFont Font, string GlyphElement, string DataResource)> LoadedFonts => _fonts;
@@ -33,6 +36,10 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
     {
         string json = Path.Combine(ContentFolder, resource + suffix + ".json");
         string png = Path.Combine(ContentFolder, resource + suffix + ".png");
+        if (Ahead != null && Ahead.TryTakeAtlas(resource, suffix, scale, out var ready))
+        {
+            return ready;
+        }
         return Atlas.Parse(Path.GetFileName(resource), File.ReadAllText(json), png, scale);
     }
 
@@ -88,7 +95,8 @@ public sealed class ArtLoader(string contentFolder, string suffix, float resourc
         try
         {
             var sheet = Engine.Atlases.Frame(glyphElement);
-            var font = BitmapFont.Parse(File.ReadAllText(fnt), sheet);
+            string text = Ahead != null && Ahead.TryTakeFont(dataResource, Suffix, out var ready) ? ready : File.ReadAllText(fnt);
+            var font = BitmapFont.Parse(text, sheet);
             Engine.Atlases.AddFont(name, font);
             _fonts.Add((font, glyphElement, dataResource));
         }

@@ -21,6 +21,9 @@ public sealed record BootOptions
     public Func<string, object>? LoadTexture { get; init; }
     public bool LogToConsole { get; init; }
 
+    /// <summary>The art's descriptions read already, for the screen the window was expected to have; null: read as loaded.</summary>
+    internal ArtDescriptions? ArtAhead { get; init; }
+
     /// <summary>The run's files read already (<see cref="GameBoot.ReadFiles"/>); null: the boot reads them.</summary>
     public BootFiles? Files { get; init; }
 }

@@ -28,7 +28,7 @@ public static class GameBoot
             settings.SaveAllowed = () => game.FolderLock != null || (TakeLock(dataDir, out game.FolderLock, out _) == null && game.FolderLock != null);
         }
         Engine.Options = options;
-        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture);
+        Engine.Art = new ArtLoader(boot.ContentFolder, screen.Suffix, screen.ResourceScale, boot.LoadTexture) { Ahead = boot.ArtAhead };
         if (options.ReplayTape != null)
         {
             Engine.UseTape(null, new TapePlayer(options.ReplayTape));
@@ -59,7 +59,7 @@ public static class GameBoot
         try
         {
             Directory.CreateDirectory(dataDir);
-            settingsPath = Path.Combine(dataDir, "settings.json");
+            settingsPath = SettingsFile(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -85,6 +85,9 @@ public static class GameBoot
         }
         return new BootFiles(log, settings, folderLock, dataDir, second, lockFailure);
     }
+
+    /// <summary>Where a data folder keeps its settings.</summary>
+    public static string SettingsFile(string dataDir) => Path.Combine(dataDir, "settings.json");
 
     // Null when the lock is held or another copy holds it (then second is set); else why it cannot be made.
     private static string? TakeLock(string dataDir, out DataFolderLock? folderLock, out bool second)

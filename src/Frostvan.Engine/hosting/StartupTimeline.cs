@@ -6,13 +6,13 @@ namespace Frostvan.Platform;
 /// <summary>
 /// Where the time goes from launch to the first picture on the screen, for whoever tunes start-up: with
 /// FROSTVAN_STARTUP_TIMES set, each mark's milliseconds since the process began (and since the main thread's last
-/// mark, and the thread's compiling time so far) go to the error stream once the first frame is up, with what was
-/// compiled at run time by then. Unset, a mark is one look at a flag.
+/// mark, the thread's processor time and compiling time so far) go to the error stream once the first frame is up, with
+/// what was compiled at run time by then. Unset, a mark is one look at a flag.
 /// </summary>
 public static class StartupTimeline
 {
     private static readonly bool s_on = Environment.GetEnvironmentVariable("FROSTVAN_STARTUP_TIMES") is { Length: > 0 };
-    private static readonly List<(string What, long At, int Thread, double Jit)> s_marks = [];
+    private static readonly List<(string What, long At, int Thread, double Cpu, double Jit)> s_marks = [];
     private static double s_mainAt;
     private static long s_mainStamp;
     private static int s_mainThread;
@@ -43,7 +43,7 @@ public static class StartupTimeline
         }
         lock (s_marks)
         {
-            s_marks.Add((what, Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId, JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
+            s_marks.Add((what, Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId, ThreadCpuMs(), JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
         }
     }
 
@@ -59,11 +59,12 @@ public static class StartupTimeline
         lock (s_marks)
         {
             double last = s_mainAt;
-            foreach (var (name, at, thread, jit) in s_marks)
+            foreach (var (name, at, thread, cpu, jit) in s_marks)
             {
                 double ms = s_mainAt + Stopwatch.GetElapsedTime(s_mainStamp, at).TotalMilliseconds;
                 bool main = thread == s_mainThread;
-                Console.Error.WriteLine($"startup {ms,7:0.0} ms  +{ms - last,6:0.0}  {(main ? "main  " : "worker")} {name} (compiling so far on this thread {jit:0.0} ms)");
+                string busy = double.IsNaN(cpu) ? "" : $"working {cpu:0.0} ms, ";
+                Console.Error.WriteLine($"startup {ms,7:0.0} ms  +{ms - last,6:0.0}  {(main ? "main  " : "worker")} {name} (so far on this thread: {busy}compiling {jit:0.0} ms)");
                 last = main ? ms : last;
             }
         }
@@ -71,4 +72,6 @@ public static class StartupTimeline
             $"{JitInfo.GetCompilationTime().TotalMilliseconds:0} ms on all threads; on the main thread " +
             $"{JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms");
     }
+
+    private static double ThreadCpuMs() => ThreadClock.TryNanoseconds(out long ns) ? ns / 1e6 : double.NaN;
 }

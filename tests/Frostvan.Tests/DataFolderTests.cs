@@ -46,17 +46,26 @@ public sealed class DataFolderTests : IDisposable
         string[] Files() => new DirectoryInfo(_data).GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal)
             .Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}").ToArray();
         var before = Files();
-        int leftBefore = Directory.GetDirectories(Path.GetTempPath(), "frostvan-rehearsal-*").Length;
+        // A temporary folder of the test's own: what a game killed mid-start left an hour ago, and another game's
+        // rehearsal going on now.
+        string temp = Directory.CreateTempSubdirectory("frostvan-test-temp-").FullName;
+        var stale = Directory.CreateDirectory(Path.Combine(temp, "frostvan-rehearsal-old"));
+        File.WriteAllText(Path.Combine(stale.FullName, "settings.json"), "{}");
+        stale.LastWriteTimeUtc = DateTime.UtcNow.AddHours(-1);
+        var running = Directory.CreateDirectory(Path.Combine(temp, "frostvan-rehearsal-now"));
         var run = new RunOptions { DataDir = _data, WindowWidth = 1280, WindowHeight = 720, InspectFile = Path.Combine(_data, "inspect.json") };
         bool played = false;
-        var ahead = new Thread(() => played = FirstFrameRehearsal.Rehearse(() => new Frostvan.Shell.FrostvanEntry(), run, Game.Content, Path.Combine(_data, "settings.json")));
+        var ahead = new Thread(() => played = FirstFrameRehearsal.Rehearse(() => new Frostvan.Shell.FrostvanEntry(), run, Game.Content,
+            Path.Combine(_data, "settings.json"), temp: temp));
         ahead.Start();
         ahead.Join();
 
         Assert.True(played);
-        // Not a byte of the log, the lock or the settings, no inspect file, and its own folder gone with it.
+        // Not a byte of the log, the lock or the settings, no inspect file, its own folder gone with it, the old
+        // leftover cleared and the other game's folder left alone.
         Assert.Equal(before, Files());
-        Assert.Equal(leftBefore, Directory.GetDirectories(Path.GetTempPath(), "frostvan-rehearsal-*").Length);
+        Assert.Equal([running.FullName], Directory.GetDirectories(temp));
+        Directory.Delete(temp, recursive: true);
         Assert.Same(mine, Engine.Context);
         Assert.Equal(42, game.Settings.GetInt("MilesRided"));
     }

@@ -19,13 +19,25 @@ internal static class FirstFrameRehearsal
         return thread;
     }
 
-    /// <summary>Plays the frames in the calling flow's own new game; false when something stopped it.</summary>
-    internal static bool Rehearse(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile, Action<string>? pageShown = null)
+    private const string FolderPrefix = "frostvan-rehearsal-";
+
+    // A rehearsal takes well under a second; a folder this old is one a game killed mid-start left behind.
+    private static readonly TimeSpan LeftBehind = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Plays the frames in the calling flow's own new game; false when something stopped it. Its folder is made in
+    /// <paramref name="temp"/> (the system's temporary folder unless a test names one).
+    /// </summary>
+    internal static bool Rehearse(Func<IGameEntry> entry, RunOptions run, string content, string? settingsFile, Action<string>? pageShown = null,
+        string? temp = null)
     {
         string? dir = null;
         try
         {
-            dir = Directory.CreateTempSubdirectory("frostvan-rehearsal-").FullName;
+            ClearLeftBehind(temp ?? Path.GetTempPath());
+            // The system's own way makes it for this user alone.
+            dir = temp == null ? Directory.CreateTempSubdirectory(FolderPrefix).FullName
+                : Directory.CreateDirectory(Path.Combine(temp, FolderPrefix + Path.GetRandomFileName())).FullName;
             if (settingsFile != null && File.Exists(settingsFile))
             {
                 File.Copy(settingsFile, GameBoot.SettingsFile(dir));
@@ -85,6 +97,25 @@ internal static class FirstFrameRehearsal
                 {
                     // A temporary folder left behind.
                 }
+            }
+        }
+    }
+
+    /// <summary>The rehearsals' folders that games stopped mid-start left behind: only ours, and only old ones.</summary>
+    private static void ClearLeftBehind(string temp)
+    {
+        foreach (var old in new DirectoryInfo(temp).EnumerateDirectories(FolderPrefix + "*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - old.LastWriteTimeUtc > LeftBehind)
+                {
+                    old.Delete(recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another user's, or in use: left alone.
             }
         }
     }

@@ -52,7 +52,7 @@ internal static class FirstFrameRehearsal
             });
             var record = new FrameRecord();
             var changes = new List<PixelBox>();
-            var shown = new PagesShown();
+            var shown = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < Frames; i++)
             {
                 host.Step();
@@ -70,11 +70,13 @@ internal static class FirstFrameRehearsal
                     InspectWriter.Build(box, run.WindowWidth, run.WindowHeight);
                 }
                 // Named as soon as a frame shows them: their decoding starts while the rest is played.
-                int known = shown.Pages.Count;
-                record.Replay(shown);
-                foreach (string page in shown.Pages.Skip(known))
+                for (int r = 0; r < record.RunCount; r++)
                 {
-                    pageShown?.Invoke(page);
+                    string page = record.RunAtlas(r).ImagePath;
+                    if (shown.Add(page))
+                    {
+                        pageShown?.Invoke(page);
+                    }
                 }
             }
             StartupTimeline.Mark("rehearsed");
@@ -116,20 +118,6 @@ internal static class FirstFrameRehearsal
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Another user's, or in use: left alone.
-            }
-        }
-    }
-
-    /// <summary>The pages a frame draws from, by their files, as the window would send them to the graphics card.</summary>
-    private sealed class PagesShown : IPlacedSink
-    {
-        public List<string> Pages { get; } = [];
-
-        public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed)
-        {
-            if (!Pages.Contains(atlas.ImagePath))
-            {
-                Pages.Add(atlas.ImagePath);
             }
         }
     }

@@ -26,7 +26,7 @@ internal sealed class ArtDescriptions
         {
             string ext = file.Extension;
             string resource = "Atlases/" + file.Name[..^(suffix.Length + ext.Length)];
-            string path = Path.Combine(contentFolder, resource + suffix + ext);
+            string path = file.FullName;
             try
             {
                 if (ext == ".json")

@@ -45,11 +45,17 @@ public sealed class VideoOurAds : Behaviour
     public void PlayTheVideo()
     {
         Runs++;
+        LetGo();
+        StartCoroutine("playVideo", playVideo());
+    }
+
+    /// <summary>Stops the run and lets go of its player and audio output; the frame shows the poster.</summary>
+    private void LetGo()
+    {
         StopCoroutine("playVideo");
         videoPlayer?.Release();
         audioSource?.Release();
         ShowPicture(null);
-        StartCoroutine("playVideo", playVideo());
     }
 
     private IEnumerator<float> playVideo()
@@ -93,13 +99,10 @@ public sealed class VideoOurAds : Behaviour
         {
             return;
         }
-        StopCoroutine("playVideo");
-        videoPlayer?.Release();
-        audioSource?.Release();
+        LetGo();
         videoPlayer = null;
         audioSource = null;
         _heldPlaying = false;
-        ShowPicture(null);
     }
 
     private bool _heldPlaying;

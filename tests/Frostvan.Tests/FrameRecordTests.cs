@@ -85,4 +85,38 @@ public class FrameRecordTests
         Assert.True(Changed(record, larger));
         Assert.Equal(0, record.Quads);
     }
+
+    private sealed class ReachLog : IPlacedSink
+    {
+        public List<string> Said { get; } = [];
+
+        public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed) => Said.Add(placed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        public void ReachPastScreen(bool on) => Said.Add(on ? "past" : "cut");
+    }
+
+    [Fact]
+    public void ABackdropAndItsChildrenAloneReachPastTheScreenAndSwitchingItIsANewFrame()
+    {
+        TestEngine.Reset();
+        var record = new FrameRecord();
+        var backdrop = new Sprite("box") { X = 10, Y = 10 };
+        backdrop.AddChild(new Sprite("box") { X = 5 });
+        Engine.Stage.AddChild(new Sprite("box"), 0);
+        Engine.Stage.AddChild(backdrop, 1);
+        Engine.Stage.AddChild(new Sprite("box"), 2);
+        Changed(record, ToPixels);
+        Assert.False(record.ReachesPastScreen);
+        backdrop.ReachesPastScreen = true;
+        Assert.True(Changed(record, ToPixels));
+        Assert.True(record.ReachesPastScreen);
+        var log = new ReachLog();
+        record.Replay(log);
+        // The same atlas throughout, so only the backdrop's reach splits the quads into runs.
+        Assert.Equal(["1", "past", "2", "cut", "1"], log.Said);
+        Assert.False(Changed(record, ToPixels));
+        backdrop.ReachesPastScreen = false;
+        Assert.True(Changed(record, ToPixels));
+        Assert.False(record.ReachesPastScreen);
+    }
 }

@@ -81,16 +81,22 @@ public class WindowShapeWindowTests
         var window = TouchTargets.Window(root);
         var screen = TouchTargets.ScreenRect(root);
         var bg = root.GetProperty("screen").GetProperty("background").EnumerateArray().Select(v => v.GetInt32()).ToArray();
-        // The middle of each band beside the screen shows the page's own colour.
+        // The middle of each band beside the screen shows the page's own colour; a backdrop that reaches past the
+        // screen (the title's rays) may show in the bands beside and above it, never below it.
+        bool backdrop = root.GetProperty("nodes").EnumerateArray().Any(n => n.GetProperty("visible").GetBoolean()
+            && n.TryGetProperty("reachesPastScreen", out var r) && r.GetBoolean());
         var bands = new List<(double X, double Y)>();
-        if (screen.X > 4)
+        if (screen.X > 4 && !backdrop)
         {
             bands.Add((screen.X / 2, window.H / 2));
             bands.Add((window.W - screen.X / 2, window.H / 2));
         }
         if (screen.Y > 4)
         {
-            bands.Add((window.W / 2, screen.Y / 2));
+            if (!backdrop)
+            {
+                bands.Add((window.W / 2, screen.Y / 2));
+            }
             bands.Add((window.W / 2, window.H - screen.Y / 2));
         }
         foreach (var (x, y) in bands)

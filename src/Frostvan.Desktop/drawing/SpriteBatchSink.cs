@@ -17,6 +17,11 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedS
     public int Calls { get; private set; }
     public int Switches { get; private set; }
 
+    /// <summary>Told when the quads that follow reach into the window's margins, or no longer.</summary>
+    public Action<bool>? Reach { get; set; }
+
+    public void ReachPastScreen(bool on) => Reach?.Invoke(on);
+
     public void Reset()
     {
         _last = null;

@@ -213,7 +213,8 @@ public sealed partial class DesktopHost
         }
         bool draw = _drawOwed || _stampOut || !_record.SameAsLast();
         var pp = GraphicsDevice.PresentationParameters;
-        _changesOnly = draw && !_drawOwed && _pictureKept == PictureKept.Yes
+        // What reaches into the margins is drawn whole, and so is the frame after it.
+        _changesOnly = draw && !_drawOwed && _pictureKept == PictureKept.Yes && !_record.ReachesPastScreen && !_pastScreenDrawn
             && _record.FindChanges(_changes, new PixelBox(0, 0, pp.BackBufferWidth, pp.BackBufferHeight));
         _drawExpected = draw;
         return draw;
@@ -266,19 +267,26 @@ public sealed partial class DesktopHost
         {
             CheckPictureKept();
             bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
-            // Outside the screen in points is the page's background, as it was when the picture was letterboxed,
-            // or the colour of a layer that shades the page.
-            GraphicsDevice.Clear(whole ? _lastBackground : _lastMargin);
-            GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, buffer);
-            BeginSprites(whole ? RasterizerState.CullNone : s_scissored);
-            if (!whole && _lastMargin != _lastBackground)
+            // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+            GraphicsDevice.Clear(_lastBackground);
+            _insideScissor = Rectangle.Intersect(inside, buffer);
+            // Into the margins beside and above the screen; below its bottom lies the ground.
+            _pastScreenScissor = Rectangle.Intersect(new Rectangle(0, 0, pp.BackBufferWidth, inside.Bottom), buffer);
+            if (!whole && _lastMargin != _lastBackground && inside.Bottom < pp.BackBufferHeight)
             {
-                _batch!.Draw(White, inside, _lastBackground);
+                // Nothing reaches below the screen's bottom, so a layer that shades the page gives its colour there.
+                GraphicsDevice.ScissorRectangle = buffer;
+                BeginSprites(s_scissored);
+                _batch!.Draw(White, new Rectangle(0, inside.Bottom, pp.BackBufferWidth, pp.BackBufferHeight - inside.Bottom), _lastMargin);
+                _batch.End();
             }
+            GraphicsDevice.ScissorRectangle = _insideScissor;
+            BeginSprites(whole ? RasterizerState.CullNone : s_scissored);
             _record.Replay(_sink);
             _batch!.End();
             StampPicture();
         }
+        _pastScreenDrawn = _record.ReachesPastScreen;
         StartupTimeline.Mark("drawn");
         DrawnFrames++;
         base.Draw(gameTime);
@@ -305,6 +313,17 @@ public sealed partial class DesktopHost
             _batch.End();
         }
         ChangedFrames++;
+    }
+
+    private Rectangle _insideScissor, _pastScreenScissor;
+    private bool _pastScreenDrawn;
+
+    /// <summary>Quads that reach into the window's margins are cut at the window's edge instead of the screen's.</summary>
+    private void ReachPastScreen(bool on)
+    {
+        _batch!.End();
+        GraphicsDevice.ScissorRectangle = on ? _pastScreenScissor : _insideScissor;
+        BeginSprites(s_scissored);
     }
 
     /// <summary>Frames drawn only where they changed, for benchmarks and tests.</summary>

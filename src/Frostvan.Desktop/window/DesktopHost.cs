@@ -127,7 +127,7 @@ public sealed partial class DesktopHost : Game
             StartDecodingArt(Content.RootDirectory, screen);
         }
         _batch = new SpriteBatch(GraphicsDevice);
-        _sink = new SpriteBatchSink(_batch);
+        _sink = new SpriteBatchSink(_batch) { Reach = ReachPastScreen };
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
         Deactivated += (_, _) => CancelPointer();

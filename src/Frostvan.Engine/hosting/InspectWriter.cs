@@ -126,6 +126,10 @@ public static class InspectWriter
         w.WriteNumber("y", Math.Round(minY, 2));
         w.WriteNumber("w", Math.Round(maxX - minX, 2));
         w.WriteNumber("h", Math.Round(maxY - minY, 2));
+        if (n.ReachesPastScreen)
+        {
+            w.WriteBoolean("reachesPastScreen", true);
+        }
         w.WriteEndObject();
     }
 

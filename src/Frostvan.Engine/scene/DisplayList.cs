@@ -26,6 +26,7 @@ internal sealed class DisplayList
         public float Alpha;
         public long PixelsStamp;
         public Kind Kind;
+        public bool PastScreen;
     }
 
     // One thread draws a game. The type table and the counters are shared by every game in the process; the
@@ -95,9 +96,15 @@ internal sealed class DisplayList
         {
             FindSegments();
         }
+        bool pastScreen = false;
         for (int k = 0; k < _segmentCount; k++)
         {
             var seg = _segments[k];
+            if (_entries[seg.Start].PastScreen != pastScreen)
+            {
+                pastScreen = !pastScreen;
+                sink.ReachPastScreen(pastScreen);
+            }
             if (seg.Count > 0)
             {
                 sink.Draw(_quads.AsSpan(seg.Start, seg.Count), _placed.AsSpan(seg.Start, seg.Count));
@@ -108,6 +115,10 @@ internal sealed class DisplayList
             {
                 e.Node.DrawSelf(sink, e.Node._pixels, e.Alpha);
             }
+        }
+        if (pastScreen)
+        {
+            sink.ReachPastScreen(false);
         }
     }
 
@@ -139,7 +150,7 @@ internal sealed class DisplayList
                 continue;
             }
             int end = i + 1;
-            while (end < nextPicture && ReferenceEquals(_quads[end].Atlas, atlas))
+            while (end < nextPicture && ReferenceEquals(_quads[end].Atlas, atlas) && _entries[end].PastScreen == _entries[i].PastScreen)
             {
                 end++;
             }
@@ -171,7 +182,7 @@ internal sealed class DisplayList
         int previousCount = _count;
         _count = 0;
         _pictureCount = 0;
-        Walk(root, toPixels, 0, 1f, previousBuild);
+        Walk(root, toPixels, 0, 1f, false, previousBuild);
         // Let go of nodes no longer drawn.
         if (previousCount > _count)
         {
@@ -184,7 +195,7 @@ internal sealed class DisplayList
         Array.Clear(_previousPlaced, 0, previousCount);
     }
 
-    private void Walk(Node node, in Matrix3x2 parentPixels, long parentStamp, float parentAlpha, long previousBuild)
+    private void Walk(Node node, in Matrix3x2 parentPixels, long parentStamp, float parentAlpha, bool parentPastScreen, long previousBuild)
     {
         if (!node.Visible)
         {
@@ -208,6 +219,7 @@ internal sealed class DisplayList
         ref var e = ref _entries[index];
         e.Node = node;
         e.Kind = KindOf(node);
+        bool pastScreen = e.PastScreen = parentPastScreen || node.ReachesPastScreen;
         if (e.Kind != Kind.Quad)
         {
             _quads[index] = default;
@@ -248,7 +260,7 @@ internal sealed class DisplayList
         long stamp = node._pixelsStamp;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], pixels, stamp, alpha, previousBuild);
+            Walk(children[i], pixels, stamp, alpha, pastScreen, previousBuild);
         }
     }
 

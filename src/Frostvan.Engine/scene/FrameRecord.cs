@@ -14,11 +14,16 @@ public sealed partial class FrameRecord : IRenderSink
         public Atlas Atlas;
         public int Version;
         public int Start, Count;
+        public bool PastScreen;
     }
 
     private Run[] _runs = new Run[16], _lastRuns = new Run[16];
     private PlacedQuad[] _quads = new PlacedQuad[256], _lastQuads = new PlacedQuad[256];
     private int _runCount, _quadCount, _lastRunCount, _lastQuadCount;
+    private bool _pastScreen;
+
+    /// <summary>Whether some of this frame reaches into the window's margins (<see cref="Node.ReachesPastScreen"/>).</summary>
+    public bool ReachesPastScreen { get; private set; }
 
     public int Quads => _quadCount;
 
@@ -40,6 +45,8 @@ public sealed partial class FrameRecord : IRenderSink
         SwapBoxes();
         _runCount = 0;
         _quadCount = 0;
+        _pastScreen = false;
+        ReachesPastScreen = false;
     }
 
     /// <summary>Whether this frame records exactly what the frame before it did.</summary>
@@ -53,7 +60,7 @@ public sealed partial class FrameRecord : IRenderSink
         {
             ref var a = ref _runs[i];
             ref var b = ref _lastRuns[i];
-            if (!ReferenceEquals(a.Atlas, b.Atlas) || a.Version != b.Version || a.Count != b.Count)
+            if (!ReferenceEquals(a.Atlas, b.Atlas) || a.Version != b.Version || a.Count != b.Count || a.PastScreen != b.PastScreen)
             {
                 return false;
             }
@@ -64,12 +71,24 @@ public sealed partial class FrameRecord : IRenderSink
     /// <summary>Hands this frame's runs to a sink that draws placed quads.</summary>
     public void Replay(IPlacedSink sink)
     {
+        bool pastScreen = false;
         for (int i = 0; i < _runCount; i++)
         {
             ref var r = ref _runs[i];
+            if (r.PastScreen != pastScreen)
+            {
+                pastScreen = r.PastScreen;
+                sink.ReachPastScreen(pastScreen);
+            }
             sink.Draw(r.Atlas, _quads.AsSpan(r.Start, r.Count));
         }
+        if (pastScreen)
+        {
+            sink.ReachPastScreen(false);
+        }
     }
+
+    public void ReachPastScreen(bool on) => _pastScreen = on;
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour premultiplied)
     {
@@ -96,7 +115,9 @@ public sealed partial class FrameRecord : IRenderSink
             Array.Resize(ref _quads, Math.Max(_quads.Length + _quads.Length / 2, _quadCount + placed.Length));
         }
         placed.CopyTo(_quads.AsSpan(_quadCount));
-        if (_runCount > 0 && ReferenceEquals(_runs[_runCount - 1].Atlas, atlas) && _runs[_runCount - 1].Version == atlas.Version)
+        ReachesPastScreen |= _pastScreen;
+        if (_runCount > 0 && ReferenceEquals(_runs[_runCount - 1].Atlas, atlas) && _runs[_runCount - 1].Version == atlas.Version
+            && _runs[_runCount - 1].PastScreen == _pastScreen)
         {
             _runs[_runCount - 1].Count += placed.Length;
         }
@@ -106,7 +127,7 @@ public sealed partial class FrameRecord : IRenderSink
             {
                 Array.Resize(ref _runs, _runCount * 2);
             }
-            _runs[_runCount++] = new Run { Atlas = atlas, Version = atlas.Version, Start = _quadCount, Count = placed.Length };
+            _runs[_runCount++] = new Run { Atlas = atlas, Version = atlas.Version, Start = _quadCount, Count = placed.Length, PastScreen = _pastScreen };
         }
         _quadCount += placed.Length;
     }
@@ -116,4 +137,9 @@ public sealed partial class FrameRecord : IRenderSink
 public interface IPlacedSink
 {
     void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed);
+
+    /// <summary>The runs that follow reach into the window's margins, or no longer.</summary>
+    void ReachPastScreen(bool on)
+    {
+    }
 }

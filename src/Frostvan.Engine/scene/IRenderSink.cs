@@ -20,6 +20,11 @@ public interface IRenderSink
     /// scale and packed colour, worked out once when a sprite changes; a sink drawing rectangles needs only
     /// those and the atlas.
     /// </summary>
+    /// <summary>What follows reaches into the window's margins (<see cref="Node.ReachesPastScreen"/>), or no longer.</summary>
+    void ReachPastScreen(bool on)
+    {
+    }
+
     void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
     {
         for (int i = 0; i < run.Length; i++)

@@ -90,6 +90,27 @@ public class Node
         }
     }
 
+    private bool _reachesPastScreen;
+
+    /// <summary>
+    /// Drawn, with its children, into a window's margins beside and above the screen too, where everything else
+    /// is cut at the screen's edge: a backdrop that should fill a wide or tall window (the title's rays, a
+    /// shade over the whole page). Below the screen's bottom the window stays the margin colour: the page
+    /// stands on the ground there.
+    /// </summary>
+    public bool ReachesPastScreen
+    {
+        get => _reachesPastScreen;
+        set
+        {
+            if (_reachesPastScreen != value)
+            {
+                _reachesPastScreen = value;
+                DisplayList.ShapeChanged();
+            }
+        }
+    }
+
     /// <summary>Whether children are drawn (and offered touches) in order of z, then insertion.</summary>
     public bool SortChildrenByZ
     {

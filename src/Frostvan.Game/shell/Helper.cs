@@ -14,16 +14,16 @@ public static class Helper
     public static Colour RGBA(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>
-    /// A plain colour over the whole screen, half as big again as the screen: a tiny picture stretched this far
-    /// fades over half its texel at the edges, which must fall outside the screen so the page beneath does not
-    /// show through along them.
+    /// A plain colour over the whole page and the window's margins beside and above it. Four times the screen's
+    /// size: a tiny picture stretched this far fades over half its texel at the edges, which must fall outside
+    /// the window so the page beneath does not show through along them.
     /// </summary>
     public static Sprite ScreenShade(string name, Colour colour, float alpha)
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        var shade = new Sprite("white_pixel") { Name = name, X = w / 2, Y = h / 2, Colour = colour, Alpha = alpha };
-        shade.ScaleX = 1.5f * w / shade.Width;
-        shade.ScaleY = 1.5f * h / shade.Height;
+        var shade = new Sprite("white_pixel") { Name = name, X = w / 2, Y = h / 2, Colour = colour, Alpha = alpha, ReachesPastScreen = true };
+        shade.ScaleX = 4f * w / shade.Width;
+        shade.ScaleY = 4f * h / shade.Height;
         return shade;
     }
 

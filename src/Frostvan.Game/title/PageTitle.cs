@@ -37,7 +37,8 @@ public sealed class PageTitle : FVNPage
         _rays = new Sprite[13];
         for (int i = 0; i < 13; i++)
         {
-            _rays[i] = Add(new Sprite("00_ray") { Name = "_ray" + (i + 1), AnchorY = 0, X = hw, Y = -5, Rotation = RayAngles[i], Scale = 1.5f }, 10);
+            // The fan fills a window wider or taller than the screen too.
+            _rays[i] = Add(new Sprite("00_ray") { Name = "_ray" + (i + 1), AnchorY = 0, X = hw, Y = -5, Rotation = RayAngles[i], Scale = 1.5f, ReachesPastScreen = true }, 10);
         }
         _car = Add(new Sprite("00_car") { Name = nameof(_car), X = hw }, 200);
         _car.Y = _car.Height * 0.5f;

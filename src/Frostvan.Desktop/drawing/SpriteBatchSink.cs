@@ -1,27 +1,33 @@
-using System.Runtime.CompilerServices;
-using Microsoft.Xna.Framework;
+using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Hands the scene's quads to one SpriteBatch; consecutive quads of one atlas stay in one batch. Kept sprites
-/// come already placed (rotation, scale, colour bytes worked out when they changed), and a run of one atlas
-/// looks its texture up once.
+/// Hands the scene's quads to the game's quad batch, which draws them as the framework's sprite batch would;
+/// consecutive quads of one atlas stay in one batch. A picture large enough on the screen for its clear corners to
+/// matter is drawn as its outline when its atlas has one; small ones, and pictures without one (fonts' glyphs, the
+/// clip's and the camera's pictures), as their rectangles. A run of one atlas looks its texture up once.
 /// </summary>
-internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedSink
+internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSink
 {
+    /// <summary>Below this many pixels on the screen an outline saves less filling than it costs to look up.</summary>
+    public const float LeastOutlinedArea = 48 * 48;
+
     private Atlas? _last;
 
     public int Calls { get; private set; }
     public int Switches { get; private set; }
+
+    /// <summary>Quads drawn as their outlines since the last <see cref="Reset"/>.</summary>
+    public int Outlined { get; private set; }
 
     public void Reset()
     {
         _last = null;
         Calls = 0;
         Switches = 0;
+        Outlined = 0;
     }
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
@@ -52,23 +58,33 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedS
             Switches++;
             _last = atlas;
         }
+        var (texelW, texelH) = TexelSize(tex);
+        bool outlines = atlas.HasOutlines;
         for (int i = 0; i < placed.Length; i++)
         {
-            // Vector and rectangle read whole from the placed quad rather than put together field by field:
-            // the processor then hands them on without waiting (measurably faster with thousands a frame).
-            ref var q = ref Unsafe.AsRef(in placed[i]);
-            ref var position = ref Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Position);
-            ref var source = ref Unsafe.As<int, Rectangle>(ref q.SrcX);
-            if (q.Rotation == 0f && q.Scale == System.Numerics.Vector2.One)
+            ref readonly var q = ref placed[i];
+            float[]? outline = null;
+            if (outlines && MathF.Abs(q.SrcW * q.SrcH * q.Scale.X * q.Scale.Y) >= LeastOutlinedArea)
             {
-                // Most pictures stand upright at their own size: the short form skips the turn and the scale.
-                batch.Draw(tex, position, source, new XnaColor(q.PackedColour));
+                outline = atlas.OutlineOf(q.SrcX, q.SrcY, q.SrcW, q.SrcH);
+                if (outline != null)
+                {
+                    Outlined++;
+                }
             }
-            else
-            {
-                batch.Draw(tex, position, source, new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero,
-                    Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Scale), SpriteEffects.None, 0f);
-            }
+            batch.Draw(tex, texelW, texelH, in q, outline);
         }
     }
+
+    // The size of a texel in texture coordinates, as the framework's sprite batch reads it from the texture: a
+    // page read smaller keeps the size of the page its atlas measured.
+    private static readonly Func<Texture2D, float>? s_texelWidth = Getter("TexelWidth");
+    private static readonly Func<Texture2D, float>? s_texelHeight = Getter("TexelHeight");
+
+    private static Func<Texture2D, float>? Getter(string name) =>
+        typeof(Texture2D).GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.GetGetMethod(true)
+            ?.CreateDelegate<Func<Texture2D, float>>();
+
+    internal static (float W, float H) TexelSize(Texture2D tex) =>
+        (s_texelWidth?.Invoke(tex) ?? 1f / tex.Width, s_texelHeight?.Invoke(tex) ?? 1f / tex.Height);
 }

@@ -273,6 +273,8 @@ public sealed partial class DesktopHost
         }
         StartupTimeline.Mark("drawn");
         DrawnFrames++;
+        _pictures += _sink.Calls;
+        _outlinedPictures += _sink.Outlined;
         base.Draw(gameTime);
     }
 
@@ -292,7 +294,7 @@ public sealed partial class DesktopHost
             GraphicsDevice.ScissorRectangle = box;
             BeginSprites(s_scissored);
             // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
-            _batch!.Draw(White, box, _lastBackground);
+            _batch!.DrawBox(White, box, _lastBackground);
             _record.Replay(_sink!, c);
             _batch.End();
         }
@@ -373,8 +375,8 @@ public sealed partial class DesktopHost
             return;
         }
         _stamp = _stampsSeen == 0 ? new XnaColor(1, 254, 3, 255) : new XnaColor(253, 2, 251, 255);
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(White, new Rectangle(0, 0, 1, 1), _stamp);
+        _batch!.Begin(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone);
+        _batch.DrawBox(White, new Rectangle(0, 0, 1, 1), _stamp);
         _batch.End();
         // Looked for before the next frame, which is drawn whole.
         _stampOut = true;
@@ -398,7 +400,7 @@ public sealed partial class DesktopHost
 
     /// <summary>The scene's quads go to the batch blended and filtered, whole or cut by the scissor.</summary>
     private void BeginSprites(RasterizerState rasterizer) =>
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        _batch!.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, rasterizer);
 
     private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 }

@@ -41,6 +41,10 @@ internal static class WindowBench
             g.Run();
             return 0;
         }
+        if (what == "outlines")
+        {
+            return OutlineBench.Run(args.Skip(1).ToArray());
+        }
         if (what == "art")
         {
             using var g = new ArtDecode(args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Content", "Atlases"));

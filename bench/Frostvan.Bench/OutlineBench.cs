@@ -68,7 +68,7 @@ internal sealed class OutlineBench : Game
                 }
                 using var page = new AtlasPage(GraphicsDevice, png, image);
                 var tex = page.Texture;
-                var (tw, th) = SpriteBatchSink.TexelSize(tex);
+                var (tw, th) = page.TexelSize;
                 foreach (var f in atlas.Frames.Values.OrderBy(f => f.Name, StringComparer.Ordinal))
                 {
                     if (f.Outline is not { Length: >= 6 } outline)

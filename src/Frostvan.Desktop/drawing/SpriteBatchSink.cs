@@ -1,4 +1,3 @@
-using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Frostvan.Platform;
@@ -47,7 +46,8 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
     public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed)
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.
-        var tex = atlas.Texture as Texture2D ?? (atlas.Texture as AtlasPage)?.Texture;
+        var page = atlas.Texture as AtlasPage;
+        var tex = atlas.Texture as Texture2D ?? page?.Texture;
         if (tex == null)
         {
             return;
@@ -58,7 +58,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
             Switches++;
             _last = atlas;
         }
-        var (texelW, texelH) = TexelSize(tex);
+        var (texelW, texelH) = page?.TexelSize ?? (1f / tex.Width, 1f / tex.Height);
         bool outlines = atlas.HasOutlines;
         for (int i = 0; i < placed.Length; i++)
         {
@@ -75,16 +75,4 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
             batch.Draw(tex, texelW, texelH, in q, outline);
         }
     }
-
-    // The size of a texel in texture coordinates, as the framework's sprite batch reads it from the texture: a
-    // page read smaller keeps the size of the page its atlas measured.
-    private static readonly Func<Texture2D, float>? s_texelWidth = Getter("TexelWidth");
-    private static readonly Func<Texture2D, float>? s_texelHeight = Getter("TexelHeight");
-
-    private static Func<Texture2D, float>? Getter(string name) =>
-        typeof(Texture2D).GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.GetGetMethod(true)
-            ?.CreateDelegate<Func<Texture2D, float>>();
-
-    internal static (float W, float H) TexelSize(Texture2D tex) =>
-        (s_texelWidth?.Invoke(tex) ?? 1f / tex.Width, s_texelHeight?.Invoke(tex) ?? 1f / tex.Height);
 }

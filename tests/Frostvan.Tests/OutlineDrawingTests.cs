@@ -60,6 +60,10 @@ public class OutlineDrawingTests
             Assert.True(Vector2.Distance(expected, Uv(v)) < texel / 100, $"{what}: {Uv(v) / texel} against {expected / texel} texels");
             Assert.Equal(rect[0].Color, v.Color);
         }
+        // Only where the outline reaches need be drawn again when it moves; a turned wedge's bounds are smaller.
+        var box = FrameRecord.BoxOf(q, Wedge);
+        Assert.All(outline, v => Assert.True(v.Position.X > box.X && v.Position.X < box.Right && v.Position.Y > box.Y && v.Position.Y < box.Bottom, what));
+        Assert.True(box.Area <= FrameRecord.BoxOf(q).Area, what);
     }
 
     [Fact]

@@ -10,9 +10,6 @@ namespace Frostvan.Platform;
 /// </summary>
 internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSink
 {
-    /// <summary>Below this many pixels on the screen an outline saves less filling than it costs to look up.</summary>
-    public const float LeastOutlinedArea = 48 * 48;
-
     private Atlas? _last;
 
     public int Calls { get; private set; }
@@ -63,14 +60,10 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
-            float[]? outline = null;
-            if (outlines && MathF.Abs(q.SrcW * q.SrcH * q.Scale.X * q.Scale.Y) >= LeastOutlinedArea)
+            var outline = outlines ? atlas.OutlineFor(q) : null;
+            if (outline != null)
             {
-                outline = atlas.OutlineOf(q.SrcX, q.SrcY, q.SrcW, q.SrcH);
-                if (outline != null)
-                {
-                    Outlined++;
-                }
+                Outlined++;
             }
             batch.Draw(tex, texelW, texelH, in q, outline);
         }

@@ -53,8 +53,13 @@ internal static class IdleBench
 
     public static int RunFill(string[] args) => Run(args, FillArms);
 
+    // "nofill": every process runs on Mesa's no-op driver, which takes the draw calls and fills no pixel, as a
+    // graphics card takes the filling off the processor; what is left is the CPU the program itself costs.
+    private static bool s_noFill;
+
     private static int Run(string[] args, Arm[] arms)
     {
+        s_noFill = args.Contains("nofill");
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
         var sizes = args.Skip(1).Where(a => a.Contains('x') && !a.Contains('=')).ToList();
         // pages=1,5 measures only those arms (0, the empty window, always runs: the ratios need it).
@@ -120,7 +125,8 @@ internal static class IdleBench
             }
             Directory.Delete(root, true);
         }
-        Console.WriteLine($"Idle and moving pages against an empty MonoGame window, {rounds} interleaved rounds, medians " +
+        Console.WriteLine($"Idle and moving pages against an empty MonoGame window, {rounds} interleaved rounds, medians" +
+            (s_noFill ? ", no pixel filled (Mesa's no-op driver: the processor's share when a graphics card fills the picture) " : " ") +
             $"(CPU of the whole process per second, {MeasureSeconds:0} s after {SettleSeconds:0} s at rest; resident memory at the end):");
         Console.WriteLine();
         Console.WriteLine("| window | page | CPU (% of a core) | CPU ratio | resident MB | memory ratio |");
@@ -180,6 +186,10 @@ internal static class IdleBench
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_CONF"] = conf;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (s_noFill)
+        {
+            psi.Environment["GALLIUM_NOOP"] = "1";
+        }
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) =>
         {

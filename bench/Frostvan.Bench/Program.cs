@@ -10,6 +10,7 @@ using Frostvan.Shell;
 //   Frostvan.Bench window idle [ROUNDS] [WxH...]       CPU and memory of each page at rest and moving against an empty window
 //   Frostvan.Bench window soak [MINUTES] [WxH]         resident memory over random play through every page: peak and end against an empty window
 //   Frostvan.Bench window idle ROUNDS WxH pages=1,5  only those pages (1 title, 2 counter, 3 scoops, 4 frozen yoghurt, 5 cockpit, 6 cotton)
+//   Frostvan.Bench window idle ROUNDS WxH nofill     the same with no pixel filled (Mesa's no-op driver), as where a graphics card fills them
 //   Frostvan.Bench window fill [ROUNDS] [WxH...]       what whole-window pictures cost the renderer each frame, against the empty window
 //   Frostvan.Bench window art [FOLDER]                 atlas page decoding: the framework's loader against ours
 //   Frostvan.Bench pages                               every page at _Scale2 and _Scale4: build, frame, draw, allocations, memory (Markdown)

@@ -119,8 +119,12 @@ public sealed class GrownUpsCornerTests : IDisposable
         var type = FrostvanGame.Shared()._currentPageType;
         string before = Picture();
         int sounds = host.Sounds.Count;
+        var background = Engine.BackgroundColour;
         PressKeys(host);
         Assert.True(Door.IsAsking);
+        // The window's margins beside the screen are shaded with the page, which keeps its own colour.
+        Assert.Equal(0.1f * 0.8f + background.R * 0.2f, Engine.MarginColour!.Value.R, 3);
+        Assert.Equal(background, Engine.BackgroundColour);
         Assert.False(FrostvanGame.Shared()._isChildLockOn); // asked although the gate is switched off
         host.Wait(1);
         Assert.Equal(before, Picture());
@@ -139,11 +143,13 @@ public sealed class GrownUpsCornerTests : IDisposable
         {
             host.Wait(1);
             Assert.Equal(before, Picture());
+            Assert.Equal(Helper.RGB(58, 154, 217), Engine.MarginColour);
             host.Back();
             host.Step();
             Assert.False(Door.IsOpen);
         }
         Assert.Null(Engine.FrozenLayer);
+        Assert.Null(Engine.MarginColour);
         Assert.Same(page, FrostvanGame.Shared()._currentPage);
         Assert.Equal(type, FrostvanGame.Shared()._currentPageType);
         // Nothing sounded while the page waited (the gate's own keys make no sound).

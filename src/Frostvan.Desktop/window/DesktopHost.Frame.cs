@@ -23,7 +23,7 @@ public sealed partial class DesktopHost
     private bool _pageSwitched;
     private bool _hidden;
     private int _exposures;
-    private XnaColor _lastBackground;
+    private XnaColor _lastBackground, _lastMargin;
     private System.Numerics.Matrix3x2 _toPixels;
     private Letterbox _box = new(0, 0, 1);
     private TimeSpan _tickStart, _longestTick;
@@ -188,9 +188,12 @@ public sealed partial class DesktopHost
         }
         var bg = Engine.BackgroundColour;
         var background = new XnaColor(bg.R, bg.G, bg.B, 1f);
-        if (background != _lastBackground)
+        var mc = Engine.MarginColour ?? bg;
+        var margin = new XnaColor(mc.R, mc.G, mc.B, 1f);
+        if (background != _lastBackground || margin != _lastMargin)
         {
             _lastBackground = background;
+            _lastMargin = margin;
             _drawOwed = true;
         }
         if (_drawExpected)
@@ -262,11 +265,16 @@ public sealed partial class DesktopHost
         else
         {
             CheckPictureKept();
-            GraphicsDevice.Clear(_lastBackground);
             bool whole = inside.X <= 0 && inside.Y <= 0 && inside.Right >= pp.BackBufferWidth && inside.Bottom >= pp.BackBufferHeight;
-            // Outside the screen in points is the page's background, as it was when the picture was letterboxed.
+            // Outside the screen in points is the page's background, as it was when the picture was letterboxed,
+            // or the colour of a layer that shades the page.
+            GraphicsDevice.Clear(whole ? _lastBackground : _lastMargin);
             GraphicsDevice.ScissorRectangle = Rectangle.Intersect(inside, buffer);
             BeginSprites(whole ? RasterizerState.CullNone : s_scissored);
+            if (!whole && _lastMargin != _lastBackground)
+            {
+                _batch!.DrawBox(White, inside, _lastBackground);
+            }
             _record.Replay(_sink);
             _batch!.End();
             StampPicture();

@@ -55,6 +55,12 @@ public static class Engine
     /// <summary>The colour behind everything; pages may set their own.</summary>
     public static Colour BackgroundColour { get => C.BackgroundColour; set => C.BackgroundColour = value; }
 
+    /// <summary>
+    /// The colour of a window's margins beside the screen where it is not the background's: a layer that shades
+    /// the whole page shades them too. Held and given back with the layers.
+    /// </summary>
+    public static Colour? MarginColour { get => C.MarginColour; set => C.MarginColour = value; }
+
     public static int FrameCount { get => C.FrameCount; private set => C.FrameCount = value; }
 
     /// <summary>Set for a run started with --record.</summary>
@@ -88,7 +94,7 @@ public static class Engine
     /// <summary>Set by the game while closing the window should first ask the gate's question.</summary>
     public static bool CloseAsksFirst { get => C.CloseAsksFirst; set => C.CloseAsksFirst = value; }
 
-    internal sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Node Layer);
+    internal sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Colour? Margin, Node Layer);
 
     /// <summary>True while a layer holds the game still beneath it.</summary>
     public static bool IsFrozen => C.HeldLayers.Count > 0;
@@ -103,7 +109,7 @@ public static class Engine
     /// </summary>
     public static void Freeze(Node layer)
     {
-        C.HeldLayers.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, layer));
+        C.HeldLayers.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, MarginColour, layer));
         Tweens = new TweenManager();
         Routines = new Routines();
         Frame = new FrameSignals();
@@ -125,7 +131,7 @@ public static class Engine
         }
         var held = C.HeldLayers.Pop();
         held.Layer.RemoveFromParent();
-        (Tweens, Routines, Frame, Touches, BackgroundColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background);
+        (Tweens, Routines, Frame, Touches, BackgroundColour, MarginColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background, held.Margin);
         if (Touches.ActiveId is int id)
         {
             Touches.Dispatch(Stage, Overlay, new Touch(id, Point2.Zero, TouchPhase.Cancelled));

@@ -1,3 +1,5 @@
+using Frostvan.Shell;
+
 namespace Frostvan.Platform;
 
 /// <summary>
@@ -89,10 +91,7 @@ public sealed class HouseInterstitial
             _ad = ad;
             Name = "Interstitial";
             float w = Engine.Screen.Width, h = Engine.Screen.Height;
-            var shade = new Sprite("white_pixel") { Name = "adBackdrop", X = w / 2, Y = h / 2, Colour = new Colour(0.1f, 0.08f, 0.15f), Alpha = 0.85f };
-            shade.ScaleX = w / shade.Width + 0.1f;
-            shade.ScaleY = h / shade.Height + 0.1f;
-            AddChild(shade);
+            AddChild(Helper.ScreenShade("adBackdrop", new Colour(0.1f, 0.08f, 0.15f), 0.85f));
             _poster = new Sprite(poster) { Name = "adPoster", X = w / 2, Y = h / 2 };
             float fit = MathF.Min(1f, MathF.Min((w - 40) / _poster.Width, (h - 30) / _poster.Height));
             _poster.Scale = fit;

@@ -229,13 +229,15 @@ public sealed class GrownUpsDoor
         _clockStarted = false;
     }
 
-    /// <summary>A full-screen plain colour that hides the page beneath.</summary>
+    /// <summary>
+    /// A full-screen plain colour that hides the page beneath. A window wider or taller than the screen shows
+    /// margins beside it, which take the shade too (the layer's freeze gives the page's back).
+    /// </summary>
     internal static Sprite Shade(Colour colour, float alpha)
     {
-        float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        var shade = new Sprite("white_pixel") { Name = "shade", X = w / 2, Y = h / 2, Colour = colour, Alpha = alpha };
-        shade.ScaleX = w / shade.Width + 0.1f;
-        shade.ScaleY = h / shade.Height + 0.1f;
-        return shade;
+        var under = Engine.MarginColour ?? Engine.BackgroundColour;
+        Engine.MarginColour = new Colour(colour.R * alpha + under.R * (1f - alpha), colour.G * alpha + under.G * (1f - alpha),
+            colour.B * alpha + under.B * (1f - alpha), 1f);
+        return Helper.ScreenShade("shade", colour, alpha);
     }
 }

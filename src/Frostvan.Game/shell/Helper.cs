@@ -13,6 +13,20 @@ public static class Helper
 
     public static Colour RGBA(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>
+    /// A plain colour over the whole screen, half as big again as the screen: a tiny picture stretched this far
+    /// fades over half its texel at the edges, which must fall outside the screen so the page beneath does not
+    /// show through along them.
+    /// </summary>
+    public static Sprite ScreenShade(string name, Colour colour, float alpha)
+    {
+        float w = Engine.Screen.Width, h = Engine.Screen.Height;
+        var shade = new Sprite("white_pixel") { Name = name, X = w / 2, Y = h / 2, Colour = colour, Alpha = alpha };
+        shade.ScaleX = 1.5f * w / shade.Width;
+        shade.ScaleY = 1.5f * h / shade.Height;
+        return shade;
+    }
+
     public static int randomPlusMinusOne() => Engine.Random.Range(2) != 0 ? 1 : -1;
 
     public static float randomPlusMinusOneFloat() => Engine.Random.Range(2) != 0 ? 1f : -1f;

@@ -33,7 +33,7 @@ public class FrameChangesTests
         public void Cover(in PlacedQuad q, Atlas atlas, in PixelBox within)
         {
             // A picture drawn as its outline covers only the outline's bounds.
-            var box = FrameRecord.BoxOf(q, atlas.OutlineFor(q)).Within(within);
+            var box = FrameRecord.BoxOf(q, q.OutlineIn(atlas)).Within(within);
             ulong mark = Mark(q, atlas);
             for (int y = box.Y; y < box.Bottom; y++)
             {

@@ -60,7 +60,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
-            var outline = outlines ? atlas.OutlineFor(q) : null;
+            var outline = outlines ? q.OutlineIn(atlas) : null;
             if (outline != null)
             {
                 Outlined++;

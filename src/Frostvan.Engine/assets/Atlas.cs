@@ -124,18 +124,6 @@ public sealed class Atlas
     /// <summary>Whether any element has an outline; a sink need look for none otherwise.</summary>
     public bool HasOutlines => _outlined.Count > 0;
 
-    /// <summary>Below this many pixels on the screen an outline saves less filling than it costs to look up.</summary>
-    public const float LeastOutlinedArea = 48 * 48;
-
-    /// <summary>
-    /// The outline a placed picture of this atlas is drawn as, or null for its rectangle: only an element's whole
-    /// rectangle has one, and only pictures large enough on the screen for their clear corners to matter use it.
-    /// </summary>
-    public float[]? OutlineFor(in PlacedQuad q) =>
-        _outlined.Count > 0 && MathF.Abs(q.SrcW * q.SrcH * q.Scale.X * q.Scale.Y) >= LeastOutlinedArea
-            ? OutlineOf(q.SrcX, q.SrcY, q.SrcW, q.SrcH)
-            : null;
-
     /// <summary>The outline of the element whose whole rectangle this is, or null (a part of one, or none kept).</summary>
     public float[]? OutlineOf(int x, int y, int w, int h) =>
         _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Outline : null;

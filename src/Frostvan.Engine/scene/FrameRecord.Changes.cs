@@ -139,7 +139,7 @@ public sealed partial class FrameRecord
             bool outlines = atlas.HasOutlines;
             for (int i = runs[r].Start; i < runs[r].Start + runs[r].Count; i++)
             {
-                boxes[i] = BoxOf(quads[i], outlines ? atlas.OutlineFor(quads[i]) : null);
+                boxes[i] = BoxOf(quads[i], outlines ? quads[i].OutlineIn(atlas) : null);
             }
         }
     }

@@ -15,7 +15,7 @@ namespace Frostvan.Bench;
 internal static class IdleBench
 {
     /// <summary>A page reached by clicking nodes (each leading to a page), then maybe one more click and a held press.</summary>
-    private sealed record Arm(string Name, string? Page, (string Node, string Page)[] Clicks, string? Hold, string? Then = null, string? Fill = null);
+    private sealed record Arm(string Name, string? Page, (string Node, string Page)[] Clicks, string? Hold, string? Then = null, string? Fill = null, string[]? Args = null);
 
     private static readonly (string, string) Play = ("_btnPlay", "Seller");
 
@@ -28,6 +28,8 @@ internal static class IdleBench
         new("frozen-yoghurt kitchen at rest", "FrozenYoghurt", [Play, ("_menuBtn3", "FrozenYoghurt")], null),
         new("cockpit driving, washer held", "Cockpit", [Play, ("_menuBtn1", "Cockpit")], "_btn_water"),
         new("cotton-candy machine spinning", "Cotton", [Play, ("_menuBtn5", "Cotton")], null, "_onoff"),
+        // What a moving frame costs drawn whole, as on a renderer that does not keep the last picture.
+        new("title drawn whole (--whole-frames)", "Title", [], null, Args: ["--whole-frames"]),
     ];
 
     // What filling the window costs the software renderer: the empty window drawing whole-window pictures
@@ -265,7 +267,7 @@ internal static class IdleBench
         string data = FreshData(root);
         string[] cmd = arm.Page == null
             ? ["dotnet", "exec", typeof(IdleBench).Assembly.Location, "window", "empty", "-", size, "stay", .. (arm.Fill != null ? new[] { "fill=" + arm.Fill } : [])]
-            : ["dotnet", "exec", game, "--data-dir", data, "--window", size, "--no-camera", .. (tape != null ? new[] { "--replay", tape } : [])];
+            : ["dotnet", "exec", game, "--data-dir", data, "--window", size, "--no-camera", .. (tape != null ? new[] { "--replay", tape } : []), .. (arm.Args ?? [])];
         var output = new List<string>();
         var p = Start(cmd, display, root, output);
         try

@@ -41,6 +41,10 @@ internal static class WindowBench
             g.Run();
             return 0;
         }
+        if (what == "outlines")
+        {
+            return OutlineBench.Run(args.Skip(1).ToArray());
+        }
         if (what == "art")
         {
             using var g = new ArtDecode(args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Content", "Atlases"));
@@ -319,8 +323,9 @@ internal static class WindowBench
     /// The synthetic scene through the game's renderer against a plain loop of SpriteBatch.Draw calls with the
     /// same quads worked out in advance, in interleaved blocks of frames: ours with the scene still, ours with
     /// every sprite moved each frame, and the plain loop, each block order turned round every round. Per frame
-    /// it takes the main thread's CPU time and wall time of the submission (everything before SpriteBatch.End:
-    /// for ours the frame update, tweens, traversal and draw calls) and the wall time of the whole frame.
+    /// it takes the main thread's CPU time and wall time of the submission (everything up to and including the
+    /// batch's end, where the vertices go to the driver: for ours the frame update, tweens, traversal and draw
+    /// calls, as our batch draws each atlas's run as it ends) and the wall time of the whole frame.
     /// Medians over all frames of an arm; frame rate from the median frame time. The ratio to the plain loop is
     /// also taken round by round, from blocks drawn next to each other, and its median and range given: on a
     /// busy machine that is the steadier figure.
@@ -331,6 +336,7 @@ internal static class WindowBench
         private static readonly string[] ArmNames = ["ours, still scene", "ours, all sprites moving", "plain SpriteBatch loop"];
         private readonly GraphicsDeviceManager _g;
         private SpriteBatch _batch = null!;
+        private QuadBatch _quads = null!;
         private SpriteBatchSink _sink = null!;
         private readonly List<(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale)> _plain = [];
         private List<Sprite> _sprites = null!;
@@ -368,7 +374,8 @@ internal static class WindowBench
             }
             (_, _sprites, _) = SyntheticScene.Build(a => textures[a], particles: 1);
             _batch = new SpriteBatch(GraphicsDevice);
-            _sink = new SpriteBatchSink(_batch);
+            _quads = new QuadBatch(GraphicsDevice);
+            _sink = new SpriteBatchSink(_quads);
             // The plain loop draws the very same quads, worked out once in advance.
             var capture = new CaptureSink(_plain);
             SceneRenderer.Draw(Engine.Stage, capture, 2f, 720f);
@@ -411,7 +418,6 @@ internal static class WindowBench
             }
             double wall = Stopwatch.GetElapsedTime(wall0).TotalMilliseconds;
             double cpu = (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
-            _batch.End();
             if (measured)
             {
                 _cpu[arm].Add(cpu);
@@ -441,8 +447,9 @@ internal static class WindowBench
             }
             Engine.RunFrame();
             _sink.Reset();
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _quads.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, RasterizerState.CullNone);
             SceneRenderer.Draw(Engine.Stage, _sink, 2f, 720f);
+            _quads.End();
             _switches = _sink.Switches;
         }
 
@@ -454,13 +461,14 @@ internal static class WindowBench
             {
                 _batch.Draw(q.T, q.Pos, q.Src, XnaColor.White, q.Rot, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
             }
+            _batch.End();
         }
 
         private void Report()
         {
             double plainCpu = Stats.Median(_cpu[2]), plainWall = Stats.Median(_wall[2]), plainFps = 1000.0 / Stats.Median(_frameWall[2]);
             Console.WriteLine($"5500 sprites in a real window, {Rounds} interleaved rounds of {BlockFrames} frames per arm, medians per frame " +
-                $"(submission = everything before SpriteBatch.End; CPU = main thread CPU time):");
+                $"(submission = everything up to the batch's end, which hands the vertices to the driver; CPU = main thread CPU time):");
             for (int arm = 0; arm < 3; arm++)
             {
                 double cpu = Stats.Median(_cpu[arm]), wall = Stats.Median(_wall[arm]), fps = 1000.0 / Stats.Median(_frameWall[arm]);

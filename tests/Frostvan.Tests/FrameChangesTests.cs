@@ -32,7 +32,8 @@ public class FrameChangesTests
         /// <summary>Marks what a quad covers, inside a box.</summary>
         public void Cover(in PlacedQuad q, Atlas atlas, in PixelBox within)
         {
-            var box = FrameRecord.BoxOf(q).Within(within);
+            // A picture drawn as its outline covers only the outline's bounds.
+            var box = FrameRecord.BoxOf(q, q.OutlineIn(atlas)).Within(within);
             ulong mark = Mark(q, atlas);
             for (int y = box.Y; y < box.Bottom; y++)
             {
@@ -87,9 +88,18 @@ public class FrameChangesTests
     {
         var rng = new Random(seed);
         Atlas[] atlases = [new("a", "a.png", 1f, 256, 256), new("b", "b.png", 1f, 256, 256)];
-        Item NewItem() => new(atlases[rng.Next(2)], rng.Next(4) * 16, rng.Next(1, 14), rng.Next(1, 14),
-            rng.Next(-8, Size) + (rng.Next(3) == 0 ? 0.5f : 0f), rng.Next(-8, Size), rng.Next(4) == 0 ? rng.NextSingle() * 6f : 0f,
-            rng.Next(2) == 0 ? 1f : 0.5f);
+        foreach (var a in atlases)
+        {
+            // A round picture, large enough to be drawn as its outline.
+            a.AddFrame("round", 192, 0, 50, 50, [15, 0, 35, 0, 50, 15, 50, 35, 35, 50, 15, 50, 0, 35, 0, 15]);
+        }
+        Item NewItem()
+        {
+            bool round = rng.Next(6) == 0;
+            return new(atlases[rng.Next(2)], round ? 192 : rng.Next(4) * 16, round ? 50 : rng.Next(1, 14), round ? 50 : rng.Next(1, 14),
+                rng.Next(-8, Size) + (rng.Next(3) == 0 ? 0.5f : 0f), rng.Next(-8, Size), rng.Next(4) == 0 ? rng.NextSingle() * 6f : 0f,
+                rng.Next(2) == 0 ? 1f : 0.5f);
+        }
         var items = Enumerable.Range(0, 30).Select(_ => NewItem()).ToList();
         // A few quads drawn twice in the same place: equal quads must still be told apart by their order.
         items.Insert(10, items[3]);

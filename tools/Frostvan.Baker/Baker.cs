@@ -11,7 +11,7 @@ namespace Frostvan.Baker;
 internal sealed class Baker(string root, string outDir, TextWriter log)
 {
     /// <summary>Bump when the output changes for the same sources.</summary>
-    public const string Version = "1";
+    public const string Version = "2";
 
     public static readonly int[] Scales = [1, 2, 4];
 
@@ -120,7 +120,10 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
                     var image = $"{atlas}_Scale{scale}.png";
                     using (var page = AtlasPage.Compose(pack, members))
                         outputs[$"{AtlasFolder}/{image}"] = AtlasPage.EncodePng(page);
-                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack);
+                    // Fonts' glyphs are drawn as parts of their sheet, so only pictures get an outline.
+                    var outlines = members.Where(m => atlas != fontAtlas || !fonts.Any(f => f.Name == m.Key))
+                        .ToDictionary(m => m.Key, m => ElementOutline.Of(AtlasPage.Pixels(m.Value), m.Value.Width, m.Value.Height));
+                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack, outlines);
                     if (s_contactScales.Contains(scale))
                         outputs[$"{ContactFolder}/{image}"] = ContactSheet.Render(atlas, scale, members.Select(m => (m.Key, m.Value)).ToList(), labelFace);
                     pageSizes[atlas][si] = string.Create(CultureInfo.InvariantCulture, $"{pack.PageWidth}x{pack.PageHeight} @{scale}x");

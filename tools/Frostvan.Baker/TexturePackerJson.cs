@@ -3,10 +3,12 @@ using System.Text.Json;
 namespace Frostvan.Baker;
 
 /// <summary>The atlas data file in TexturePacker's "JSON (Hash)" layout: frames keyed
-/// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle.</summary>
+/// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle. A frame
+/// may carry an "outline" of our own (x, y pairs in pixels from the frame's top-left, round the visible pixels), which
+/// other readers pass over.</summary>
 internal static class TexturePackerJson
 {
-    public static byte[] Write(string image, int scale, PackResult pack)
+    public static byte[] Write(string image, int scale, PackResult pack, IReadOnlyDictionary<string, float[]?>? outlines = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -21,6 +23,15 @@ internal static class TexturePackerJson
                 json.WriteBoolean("trimmed", false);
                 WriteRect(json, "spriteSourceSize", 0, 0, p.Width, p.Height);
                 WriteSize(json, "sourceSize", p.Width, p.Height);
+                if (outlines != null && outlines.TryGetValue(p.Name, out var outline) && outline != null)
+                {
+                    json.WriteStartArray("outline");
+                    foreach (var v in outline)
+                    {
+                        json.WriteNumberValue(Math.Round((decimal)v, 2));
+                    }
+                    json.WriteEndArray();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndObject();

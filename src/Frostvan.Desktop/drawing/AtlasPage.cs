@@ -152,6 +152,15 @@ internal sealed class AtlasPage : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A texel's size in texture coordinates, as the sprite batch takes it from the texture: that of the page the atlas
+    /// measured, also when it was read smaller. Known once <see cref="Texture"/> has been asked for.
+    /// </summary>
+    public (float W, float H) TexelSize => _measured.W > 0
+        ? (1f / _measured.W, 1f / _measured.H)
+        // Loaded by the framework (a file our reader could not use): its own size.
+        : (1f / (_texture?.Width ?? 1), 1f / (_texture?.Height ?? 1));
+
     public Texture2D Texture
     {
         get

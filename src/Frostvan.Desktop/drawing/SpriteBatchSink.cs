@@ -1,21 +1,22 @@
-using System.Runtime.CompilerServices;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Frostvan.Platform;
 
 /// <summary>
-/// Hands the scene's quads to one SpriteBatch; consecutive quads of one atlas stay in one batch. Kept sprites
-/// come already placed (rotation, scale, colour bytes worked out when they changed), and a run of one atlas
-/// looks its texture up once.
+/// Hands the scene's quads to the game's quad batch, which draws them as the framework's sprite batch would;
+/// consecutive quads of one atlas stay in one batch. A picture large enough on the screen for its clear corners to
+/// matter is drawn as its outline when its atlas has one; small ones, and pictures without one (fonts' glyphs, the
+/// clip's and the camera's pictures), as their rectangles. A run of one atlas looks its texture up once.
 /// </summary>
-internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedSink
+internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSink
 {
     private Atlas? _last;
 
     public int Calls { get; private set; }
     public int Switches { get; private set; }
+
+    /// <summary>Quads drawn as their outlines since the last <see cref="Reset"/>.</summary>
+    public int Outlined { get; private set; }
 
     /// <summary>Told when the quads that follow reach into the window's margins, or no longer.</summary>
     public Action<bool>? Reach { get; set; }
@@ -27,6 +28,7 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedS
         _last = null;
         Calls = 0;
         Switches = 0;
+        Outlined = 0;
     }
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
@@ -46,7 +48,8 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedS
     public void Draw(Atlas atlas, ReadOnlySpan<PlacedQuad> placed)
     {
         // The texture is looked up every time, as a live picture may swap it under the same atlas.
-        var tex = atlas.Texture as Texture2D ?? (atlas.Texture as AtlasPage)?.Texture;
+        var page = atlas.Texture as AtlasPage;
+        var tex = atlas.Texture as Texture2D ?? page?.Texture;
         if (tex == null)
         {
             return;
@@ -57,23 +60,17 @@ internal sealed class SpriteBatchSink(SpriteBatch batch) : IRenderSink, IPlacedS
             Switches++;
             _last = atlas;
         }
+        var (texelW, texelH) = page?.TexelSize ?? (1f / tex.Width, 1f / tex.Height);
+        bool outlines = atlas.HasOutlines;
         for (int i = 0; i < placed.Length; i++)
         {
-            // Vector and rectangle read whole from the placed quad rather than put together field by field:
-            // the processor then hands them on without waiting (measurably faster with thousands a frame).
-            ref var q = ref Unsafe.AsRef(in placed[i]);
-            ref var position = ref Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Position);
-            ref var source = ref Unsafe.As<int, Rectangle>(ref q.SrcX);
-            if (q.Rotation == 0f && q.Scale == System.Numerics.Vector2.One)
+            ref readonly var q = ref placed[i];
+            var outline = outlines ? q.OutlineIn(atlas) : null;
+            if (outline != null)
             {
-                // Most pictures stand upright at their own size: the short form skips the turn and the scale.
-                batch.Draw(tex, position, source, new XnaColor(q.PackedColour));
+                Outlined++;
             }
-            else
-            {
-                batch.Draw(tex, position, source, new XnaColor(q.PackedColour), q.Rotation, Vector2.Zero,
-                    Unsafe.As<System.Numerics.Vector2, Vector2>(ref q.Scale), SpriteEffects.None, 0f);
-            }
+            batch.Draw(tex, texelW, texelH, in q, outline);
         }
     }
 }

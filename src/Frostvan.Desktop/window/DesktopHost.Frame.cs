@@ -277,7 +277,7 @@ public sealed partial class DesktopHost
                 // Nothing reaches below the screen's bottom, so a layer that shades the page gives its colour there.
                 GraphicsDevice.ScissorRectangle = buffer;
                 BeginSprites(s_scissored);
-                _batch!.Draw(White, new Rectangle(0, inside.Bottom, pp.BackBufferWidth, pp.BackBufferHeight - inside.Bottom), _lastMargin);
+                _batch!.DrawBox(White, new Rectangle(0, inside.Bottom, pp.BackBufferWidth, pp.BackBufferHeight - inside.Bottom), _lastMargin);
                 _batch.End();
             }
             GraphicsDevice.ScissorRectangle = _insideScissor;
@@ -289,6 +289,8 @@ public sealed partial class DesktopHost
         _pastScreenDrawn = _record.ReachesPastScreen;
         StartupTimeline.Mark("drawn");
         DrawnFrames++;
+        _pictures += _sink.Calls;
+        _outlinedPictures += _sink.Outlined;
         base.Draw(gameTime);
     }
 
@@ -308,7 +310,7 @@ public sealed partial class DesktopHost
             GraphicsDevice.ScissorRectangle = box;
             BeginSprites(s_scissored);
             // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
-            _batch!.Draw(White, box, _lastBackground);
+            _batch!.DrawBox(White, box, _lastBackground);
             _record.Replay(_sink!, c);
             _batch.End();
         }
@@ -400,8 +402,8 @@ public sealed partial class DesktopHost
             return;
         }
         _stamp = _stampsSeen == 0 ? new XnaColor(1, 254, 3, 255) : new XnaColor(253, 2, 251, 255);
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(White, new Rectangle(0, 0, 1, 1), _stamp);
+        _batch!.Begin(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone);
+        _batch.DrawBox(White, new Rectangle(0, 0, 1, 1), _stamp);
         _batch.End();
         // Looked for before the next frame, which is drawn whole.
         _stampOut = true;
@@ -425,7 +427,7 @@ public sealed partial class DesktopHost
 
     /// <summary>The scene's quads go to the batch blended and filtered, whole or cut by the scissor.</summary>
     private void BeginSprites(RasterizerState rasterizer) =>
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        _batch!.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, rasterizer);
 
     private static readonly RasterizerState s_scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 }

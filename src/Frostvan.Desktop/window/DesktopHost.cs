@@ -15,7 +15,7 @@ public sealed partial class DesktopHost : Game
     private readonly RunOptions _options;
     private readonly IGameEntry _entry;
     private readonly List<PosixSignalRegistration> _signals = [];
-    private SpriteBatch? _batch;
+    private QuadBatch? _batch;
     private SpriteBatchSink? _sink;
     private Task<Exception?>? _audioDevice;
     private readonly Thread _starter;
@@ -104,6 +104,9 @@ public sealed partial class DesktopHost : Game
 
     public int LastTextureSwitches => _sink?.Switches ?? 0;
 
+    // Pictures handed to the graphics card in all, and how many of them as their outlines.
+    private long _pictures, _outlinedPictures;
+
     protected override void Initialize()
     {
         StartupTimeline.Mark("initialize");
@@ -126,7 +129,7 @@ public sealed partial class DesktopHost : Game
             // Full screen, or a window the desktop would not give its asked size: the art is known only now.
             StartDecodingArt(Content.RootDirectory, screen);
         }
-        _batch = new SpriteBatch(GraphicsDevice);
+        _batch = new QuadBatch(GraphicsDevice);
         _sink = new SpriteBatchSink(_batch) { Reach = ReachPastScreen };
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SdlEvents.Clear();
@@ -174,7 +177,8 @@ public sealed partial class DesktopHost : Game
         {
             WriteInspect();
         }
-        Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed.");
+        Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed. "
+            + $"Pictures drawn: {_pictures}, {_outlinedPictures} of them as their outlines.");
         GameBoot.Shutdown();
         foreach (var s in _signals)
         {

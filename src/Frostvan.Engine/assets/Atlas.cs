@@ -2,8 +2,8 @@ using System.Text.Json;
 
 namespace Frostvan.Platform;
 
-/// <summary>One element of an atlas: its pixel rectangle on the atlas page.</summary>
-public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h)
+/// <summary>One element of an atlas: its pixel rectangle on the atlas page, and the outline round its visible pixels.</summary>
+public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null)
 {
     public Atlas Atlas { get; } = atlas;
     public string Name { get; } = name;
@@ -12,12 +12,20 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
     public int PixelWidth { get; private set; } = w;
     public int PixelHeight { get; private set; } = h;
 
+    /// <summary>
+    /// A convex outline holding every pixel of the element that is not clear, as x, y pairs in pixels from the
+    /// rectangle's top-left: drawing only inside it gives the same picture. Null: the whole rectangle; empty:
+    /// nothing to draw.
+    /// </summary>
+    public float[]? Outline { get; private set; } = outline;
+
     internal void TakeRect(AtlasFrame other)
     {
         X = other.X;
         Y = other.Y;
         PixelWidth = other.PixelWidth;
         PixelHeight = other.PixelHeight;
+        Outline = other.Outline;
     }
 
     /// <summary>Size in points: pixels divided by the resource scale.</summary>
@@ -58,11 +66,13 @@ public sealed class Atlas
         ResourceScale = other.ResourceScale;
         PageWidth = other.PageWidth;
         PageHeight = other.PageHeight;
+        _outlined.Clear();
         foreach (var (name, frame) in other._frames)
         {
             if (_frames.TryGetValue(name, out var mine))
             {
                 mine.TakeRect(frame);
+                KeepOutline(mine);
             }
         }
         Texture = other.Texture;
@@ -92,12 +102,31 @@ public sealed class Atlas
 
     public IReadOnlyDictionary<string, AtlasFrame> Frames => _frames;
 
-    public AtlasFrame AddFrame(string name, int x, int y, int w, int h)
+    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null)
     {
-        var f = new AtlasFrame(this, name, x, y, w, h);
+        var f = new AtlasFrame(this, name, x, y, w, h, outline);
         _frames[name] = f;
+        KeepOutline(f);
         return f;
     }
+
+    // Elements with an outline, by their rectangle's corner: a sink knows a quad only by its source rectangle.
+    private readonly Dictionary<(int X, int Y), AtlasFrame> _outlined = [];
+
+    private void KeepOutline(AtlasFrame f)
+    {
+        if (f.Outline != null)
+        {
+            _outlined[(f.X, f.Y)] = f;
+        }
+    }
+
+    /// <summary>Whether any element has an outline; a sink need look for none otherwise.</summary>
+    public bool HasOutlines => _outlined.Count > 0;
+
+    /// <summary>The outline of the element whose whole rectangle this is, or null (a part of one, or none kept).</summary>
+    public float[]? OutlineOf(int x, int y, int w, int h) =>
+        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Outline : null;
 
     /// <summary>Parses TexturePacker JSON (Hash); element names lose their ".png".</summary>
     public static Atlas Parse(string name, string json, string imagePath, float resourceScale)
@@ -111,9 +140,35 @@ public sealed class Atlas
         {
             var fr = p.Value.GetProperty("frame");
             string element = p.Name.EndsWith(".png", StringComparison.Ordinal) ? p.Name[..^4] : p.Name;
-            atlas.AddFrame(element, fr.GetProperty("x").GetInt32(), fr.GetProperty("y").GetInt32(),
-                fr.GetProperty("w").GetInt32(), fr.GetProperty("h").GetInt32());
+            int w = fr.GetProperty("w").GetInt32(), h = fr.GetProperty("h").GetInt32();
+            atlas.AddFrame(element, fr.GetProperty("x").GetInt32(), fr.GetProperty("y").GetInt32(), w, h,
+                p.Value.TryGetProperty("outline", out var outline) ? ReadOutline(outline, w, h) : null);
         }
         return atlas;
+    }
+
+    /// <summary>An outline that is not a polygon inside its rectangle is left out: the rectangle draws the same picture.</summary>
+    private static float[]? ReadOutline(JsonElement outline, int w, int h)
+    {
+        if (outline.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        int n = outline.GetArrayLength();
+        if (n % 2 != 0 || n is 2 or 4)
+        {
+            return null;
+        }
+        var points = new float[n];
+        int i = 0;
+        foreach (var v in outline.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !(f >= 0 && f <= (i % 2 == 0 ? w : h)))
+            {
+                return null;
+            }
+            points[i++] = f;
+        }
+        return points;
     }
 }

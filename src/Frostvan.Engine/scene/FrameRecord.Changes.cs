@@ -25,11 +25,11 @@ public sealed partial class FrameRecord
     public bool FindChanges(List<PixelBox> into, in PixelBox screen, double most = 0.8)
     {
         into.Clear();
-        MakeBoxes(_quads, _quadCount, ref _boxes);
+        MakeBoxes(_runs, _runCount, _quads, ref _boxes);
         _boxesMade = true;
         if (!_lastBoxesMade)
         {
-            MakeBoxes(_lastQuads, _lastQuadCount, ref _lastBoxes);
+            MakeBoxes(_lastRuns, _lastRunCount, _lastQuads, ref _lastBoxes);
             _lastBoxesMade = true;
         }
         if (_next.Length < _lastQuadCount)
@@ -95,7 +95,7 @@ public sealed partial class FrameRecord
     {
         if (!_boxesMade)
         {
-            MakeBoxes(_quads, _quadCount, ref _boxes);
+            MakeBoxes(_runs, _runCount, _quads, ref _boxes);
             _boxesMade = true;
         }
         for (int r = 0; r < _runCount; r++)
@@ -126,24 +126,45 @@ public sealed partial class FrameRecord
         _boxesMade = false;
     }
 
-    private static void MakeBoxes(PlacedQuad[] quads, int count, ref PixelBox[] boxes)
+    private static void MakeBoxes(Run[] runs, int runCount, PlacedQuad[] quads, ref PixelBox[] boxes)
     {
+        int count = runCount == 0 ? 0 : runs[runCount - 1].Start + runs[runCount - 1].Count;
         if (boxes.Length < count)
         {
             boxes = new PixelBox[quads.Length];
         }
-        for (int i = 0; i < count; i++)
+        for (int r = 0; r < runCount; r++)
         {
-            boxes[i] = BoxOf(quads[i]);
+            var atlas = runs[r].Atlas;
+            bool outlines = atlas.HasOutlines;
+            for (int i = runs[r].Start; i < runs[r].Start + runs[r].Count; i++)
+            {
+                boxes[i] = BoxOf(quads[i], outlines ? quads[i].OutlineIn(atlas) : null);
+            }
         }
     }
 
-    /// <summary>The pixels a placed quad can touch: its turned, scaled source rectangle's bounds, and the bleed.</summary>
-    public static PixelBox BoxOf(in PlacedQuad q)
+    /// <summary>
+    /// The pixels a placed quad can touch: its turned, scaled source rectangle's bounds, or those of the outline it
+    /// is drawn as, and the bleed.
+    /// </summary>
+    public static PixelBox BoxOf(in PlacedQuad q, float[]? outline = null)
     {
         float w = q.SrcW * q.Scale.X, h = q.SrcH * q.Scale.Y;
         float minX, maxX, minY, maxY;
-        if (q.Rotation == 0f)
+        if (outline is { Length: >= 6 })
+        {
+            var (sin, cos) = q.Rotation == 0f ? (0f, 1f) : MathF.SinCos(q.Rotation);
+            (minX, maxX, minY, maxY) = (float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+            for (int i = 0; i + 1 < outline.Length; i += 2)
+            {
+                float lx = outline[i] * q.Scale.X, ly = outline[i + 1] * q.Scale.Y;
+                float x = lx * cos - ly * sin, y = lx * sin + ly * cos;
+                (minX, maxX) = (MathF.Min(minX, x), MathF.Max(maxX, x));
+                (minY, maxY) = (MathF.Min(minY, y), MathF.Max(maxY, y));
+            }
+        }
+        else if (q.Rotation == 0f)
         {
             (minX, maxX) = w >= 0 ? (0f, w) : (w, 0f);
             (minY, maxY) = h >= 0 ? (0f, h) : (h, 0f);

@@ -83,6 +83,18 @@ public struct PlacedQuad
         return p;
     }
 
+    /// <summary>Below this many pixels on the screen an outline saves less filling than it costs to look up.</summary>
+    public const float LeastOutlinedArea = 48 * 48;
+
+    /// <summary>
+    /// The outline this picture is drawn as, or null for its rectangle: only an element's whole rectangle has one,
+    /// and only pictures large enough on the screen for their clear corners to matter use it.
+    /// </summary>
+    public readonly float[]? OutlineIn(Atlas atlas) =>
+        atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
+            ? atlas.OutlineOf(SrcX, SrcY, SrcW, SrcH)
+            : null;
+
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>
         (uint)Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(c.A) << 24;

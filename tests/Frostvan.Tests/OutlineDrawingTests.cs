@@ -1,0 +1,108 @@
+using System.Numerics;
+using Frostvan.Platform;
+using Microsoft.Xna.Framework.Graphics;
+using Xunit;
+
+namespace Frostvan.Tests;
+
+/// <summary>
+/// A picture drawn as its outline must show the very pixels its rectangle showed: every corner of the outline has
+/// the texture coordinate the rectangle gives that point of the window, and the rectangle's own corners are where
+/// the framework's sprite batch puts them.
+/// </summary>
+public class OutlineDrawingTests
+{
+    // A ray's outline at twice the size (88 × 660 pixels): a wedge with its tip at the bottom.
+    private static readonly float[] Wedge = [0, 0, 88, 0, 88, 14.5f, 47.25f, 660, 40.75f, 660, 0, 14.5f];
+
+    public static TheoryData<string, float, float, float, float, float, float> Placings => new()
+    {
+        // what, x, y, rotation (radians), scale x, scale y, texel size (1 / page side: a page read smaller keeps its atlas's)
+        { "upright at its size", 100, 40, 0f, 1f, 1f, 1f / 1024 },
+        { "upright, scaled", 12.5f, -30, 0f, 0.75f, 0.75f, 1f / 1024 },
+        { "mirrored", 640, 0, 0f, -1f, 1f, 1f / 2048 },
+        { "turned as a ray turns", 640, 520, 2.3f, 1.5f, 1.5f, 1f / 1024 },
+        { "turned a little, squashed", 300, 200, -0.1f, 1.2f, 0.6f, 1f / 4096 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placings))]
+    public void The_outline_maps_to_the_texture_as_the_rectangle_does(string what, float x, float y, float rotation, float sx, float sy, float texel)
+    {
+        var q = new PlacedQuad { Position = new Vector2(x, y), SrcX = 300, SrcY = 12, SrcW = 88, SrcH = 660, Rotation = rotation, Scale = new Vector2(sx, sy), PackedColour = 0xff80c0ff };
+        var rect = new VertexPositionColorTexture[4];
+        var outline = new VertexPositionColorTexture[Wedge.Length / 2];
+
+        Assert.Equal(4, QuadBatch.Place(q, texel, texel, null, rect));
+        Assert.Equal(outline.Length, QuadBatch.Place(q, texel, texel, Wedge, outline));
+
+        // The sprite batch's corners: the position, then the sides along the turned, scaled rectangle.
+        var (sin, cos) = ((float)Math.Sin(rotation), (float)Math.Cos(rotation));
+        var across = new Vector2(cos, sin) * (88 * sx);
+        var down = new Vector2(-sin, cos) * (660 * sy);
+        var tl = new Vector2(x, y);
+        Near(tl, rect[0], what);
+        Near(tl + across, rect[1], what);
+        Near(tl + down, rect[2], what);
+        Near(tl + across + down, rect[3], what);
+        Assert.Equal(new Vector2(300 * texel, 12 * texel), Uv(rect[0]));
+        Assert.Equal(new Vector2(388 * texel, 672 * texel), Uv(rect[3]));
+        foreach (var v in outline)
+        {
+            // Where the corner lies within the rectangle, as fractions of its two sides, gives its texture coordinate.
+            var p = new Vector2(v.Position.X, v.Position.Y) - tl;
+            float det = across.X * down.Y - across.Y * down.X;
+            float a = (p.X * down.Y - p.Y * down.X) / det, b = (across.X * p.Y - across.Y * p.X) / det;
+            Assert.InRange(a, -1e-4f, 1 + 1e-4f);
+            Assert.InRange(b, -1e-4f, 1 + 1e-4f);
+            var expected = Uv(rect[0]) + a * (Uv(rect[1]) - Uv(rect[0])) + b * (Uv(rect[2]) - Uv(rect[0]));
+            // A hundredth of a texel: no sample moves.
+            Assert.True(Vector2.Distance(expected, Uv(v)) < texel / 100, $"{what}: {Uv(v) / texel} against {expected / texel} texels");
+            Assert.Equal(rect[0].Color, v.Color);
+        }
+        // Only where the outline reaches need be drawn again when it moves; a turned wedge's bounds are smaller.
+        var box = FrameRecord.BoxOf(q, Wedge);
+        Assert.All(outline, v => Assert.True(v.Position.X > box.X && v.Position.X < box.Right && v.Position.Y > box.Y && v.Position.Y < box.Bottom, what));
+        Assert.True(box.Area <= FrameRecord.BoxOf(q).Area, what);
+    }
+
+    [Fact]
+    public void Only_the_whole_rectangle_of_an_element_with_a_sound_outline_is_drawn_as_one()
+    {
+        const string json = """
+            {"frames": {
+              "ray.png": {"frame": {"x": 2, "y": 3, "w": 88, "h": 660}, "outline": [0, 0, 88, 0, 44, 660]},
+              "box.png": {"frame": {"x": 100, "y": 3, "w": 50, "h": 50}},
+              "odd.png": {"frame": {"x": 200, "y": 3, "w": 50, "h": 50}, "outline": [0, 0, 50, 0, 25]},
+              "wide.png": {"frame": {"x": 300, "y": 3, "w": 50, "h": 50}, "outline": [0, 0, 51, 0, 25, 50]},
+              "word.png": {"frame": {"x": 400, "y": 3, "w": 50, "h": 50}, "outline": "round"},
+              "clear.png": {"frame": {"x": 500, "y": 3, "w": 50, "h": 50}, "outline": []}
+            },
+            "meta": {"size": {"w": 1024, "h": 1024}}}
+            """;
+        var atlas = Atlas.Parse("title", json, "title.png", 2f);
+
+        Assert.True(atlas.HasOutlines);
+        Assert.Equal([0, 0, 88, 0, 44, 660], atlas.OutlineOf(2, 3, 88, 660)!);
+        // A part of the ray (a glyph of a sheet, say) is drawn as its rectangle.
+        Assert.Null(atlas.OutlineOf(2, 3, 40, 660));
+        foreach (var name in new[] { "box", "odd", "wide", "word" })
+        {
+            var f = atlas.Frames[name];
+            Assert.Null(atlas.OutlineOf(f.X, f.Y, f.PixelWidth, f.PixelHeight));
+        }
+        Assert.Empty(atlas.OutlineOf(500, 3, 50, 50)!);
+
+        // Another art size moves the ray and brings its own outline.
+        var larger = Atlas.Parse("title", json.Replace("\"x\": 2, \"y\": 3, \"w\": 88, \"h\": 660}, \"outline\": [0, 0, 88, 0, 44, 660]",
+            "\"x\": 4, \"y\": 6, \"w\": 176, \"h\": 1320}, \"outline\": [0, 0, 176, 0, 88, 1320]", StringComparison.Ordinal), "title4.png", 4f);
+        atlas.TakeOver(larger);
+        Assert.Null(atlas.OutlineOf(2, 3, 88, 660));
+        Assert.Equal([0, 0, 176, 0, 88, 1320], atlas.OutlineOf(4, 6, 176, 1320)!);
+    }
+
+    private static Vector2 Uv(VertexPositionColorTexture v) => new(v.TextureCoordinate.X, v.TextureCoordinate.Y);
+
+    private static void Near(Vector2 expected, VertexPositionColorTexture v, string what) =>
+        Assert.True(Vector2.Distance(expected, new Vector2(v.Position.X, v.Position.Y)) < 1e-3f, $"{what}: corner at {v.Position}, not {expected}");
+}

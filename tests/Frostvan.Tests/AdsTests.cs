@@ -34,10 +34,13 @@ public sealed class AdsTests : IDisposable
         AdsManager.Instance.ShowAd();
         host.Step();
         Assert.NotNull(host.Find("Interstitial"));
+        // Its shade darkens the window's margins too, until it goes.
+        Assert.NotNull(Engine.MarginShade);
         // The shown advert swallows touches meant for the page below.
         host.Tap(host.Find("adPoster")!);
         host.Tap(host.Find("AdClose")!);
         Assert.Null(host.Find("Interstitial"));
+        Assert.Null(Engine.MarginShade);
         Assert.Equal(
             ["Showing interstitial ad.", "Interstitial ad full screen content opened.", "Interstitial ad recorded an impression.",
              "Interstitial ad was clicked.", "Interstitial ad full screen content closed.", "Loading the interstitial ad."],

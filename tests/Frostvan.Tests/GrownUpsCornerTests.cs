@@ -123,7 +123,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         PressKeys(host);
         Assert.True(Door.IsAsking);
         // The window's margins beside the screen are shaded with the page, which keeps its own colour.
-        Assert.Equal(0.1f * 0.8f + background.R * 0.2f, Engine.MarginColour!.Value.R, 3);
+        Assert.Equal(new Colour(0.1f * 0.8f, 0.08f * 0.8f, 0.15f * 0.8f, 0.8f), Engine.MarginShade);
         Assert.Equal(background, Engine.BackgroundColour);
         Assert.False(FrostvanGame.Shared()._isChildLockOn); // asked although the gate is switched off
         host.Wait(1);
@@ -143,13 +143,13 @@ public sealed class GrownUpsCornerTests : IDisposable
         {
             host.Wait(1);
             Assert.Equal(before, Picture());
-            Assert.Equal(Helper.RGB(58, 154, 217), Engine.MarginColour);
+            Assert.Equal(Helper.RGB(58, 154, 217), Engine.MarginShade);
             host.Back();
             host.Step();
             Assert.False(Door.IsOpen);
         }
         Assert.Null(Engine.FrozenLayer);
-        Assert.Null(Engine.MarginColour);
+        Assert.Null(Engine.MarginShade);
         Assert.Same(page, FrostvanGame.Shared()._currentPage);
         Assert.Equal(type, FrostvanGame.Shared()._currentPageType);
         // Nothing sounded while the page waited (the gate's own keys make no sound).

@@ -188,8 +188,8 @@ public sealed partial class DesktopHost
         }
         var bg = Engine.BackgroundColour;
         var background = new XnaColor(bg.R, bg.G, bg.B, 1f);
-        var mc = Engine.MarginColour ?? bg;
-        var margin = new XnaColor(mc.R, mc.G, mc.B, 1f);
+        var shade = Engine.MarginShade ?? new Colour(0f, 0f, 0f, 0f);
+        var margin = new XnaColor(shade.R + bg.R * (1f - shade.A), shade.G + bg.G * (1f - shade.A), shade.B + bg.B * (1f - shade.A), 1f);
         if (background != _lastBackground || margin != _lastMargin)
         {
             _lastBackground = background;

@@ -56,10 +56,11 @@ public static class Engine
     public static Colour BackgroundColour { get => C.BackgroundColour; set => C.BackgroundColour = value; }
 
     /// <summary>
-    /// The colour of a window's margins beside the screen where it is not the background's: a layer that shades
-    /// the whole page shades them too. Held and given back with the layers.
+    /// A shade over the window's margin below the screen, which nothing drawn reaches (premultiplied: its colour
+    /// already times its alpha), laid over the background colour there: a layer that shades the whole page shades
+    /// it too. Held and given back with the layers.
     /// </summary>
-    public static Colour? MarginColour { get => C.MarginColour; set => C.MarginColour = value; }
+    public static Colour? MarginShade { get => C.MarginShade; set => C.MarginShade = value; }
 
     public static int FrameCount { get => C.FrameCount; private set => C.FrameCount = value; }
 
@@ -109,7 +110,7 @@ public static class Engine
     /// </summary>
     public static void Freeze(Node layer)
     {
-        C.HeldLayers.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, MarginColour, layer));
+        C.HeldLayers.Push(new Held(Tweens, Routines, Frame, Touches, BackgroundColour, MarginShade, layer));
         Tweens = new TweenManager();
         Routines = new Routines();
         Frame = new FrameSignals();
@@ -131,7 +132,7 @@ public static class Engine
         }
         var held = C.HeldLayers.Pop();
         held.Layer.RemoveFromParent();
-        (Tweens, Routines, Frame, Touches, BackgroundColour, MarginColour) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background, held.Margin);
+        (Tweens, Routines, Frame, Touches, BackgroundColour, MarginShade) = (held.Tweens, held.Routines, held.Frame, held.Touches, held.Background, held.Margin);
         if (Touches.ActiveId is int id)
         {
             Touches.Dispatch(Stage, Overlay, new Touch(id, Point2.Zero, TouchPhase.Cancelled));

@@ -50,7 +50,7 @@ public sealed class GameContext
     internal VideoDevice? Video;
     internal string? PageName;
     internal Colour BackgroundColour = Colour.Black;
-    internal Colour? MarginColour;
+    internal Colour? MarginShade;
     internal int FrameCount;
     internal TapeRecorder? Recorder;
     internal TapePlayer? Player;

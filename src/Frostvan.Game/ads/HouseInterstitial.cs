@@ -30,6 +30,9 @@ public sealed class HouseInterstitial
     public bool IsDestroyed { get; private set; }
     public bool IsShowing => _shown != null;
 
+    // The margins' colour before the advert's shade, given back when it goes.
+    private Colour? _marginUnder;
+
     public bool CanShowAd() => !IsDestroyed && _shown == null && !HouseAds.Off;
 
     public string GetResponseInfo() => $"{{ adapter: house, unit: {_unitId}, poster: {_poster}, serial: {_serial} }}";
@@ -46,6 +49,7 @@ public sealed class HouseInterstitial
             OnAdFullScreenContentFailed?.Invoke(new AdError(1, "The advert could not be shown."));
             return;
         }
+        _marginUnder = Engine.MarginShade;
         _shown = new AdScreen(this, _poster);
         Engine.Overlay.AddChild(_shown, 10000);
         HouseAds.Showing = this;
@@ -65,6 +69,7 @@ public sealed class HouseInterstitial
         }
         _shown.RemoveFromParent();
         _shown = null;
+        Engine.MarginShade = _marginUnder;
         HouseAds.Showing = null;
         OnAdFullScreenContentClosed?.Invoke();
     }
@@ -72,8 +77,12 @@ public sealed class HouseInterstitial
     public void Destroy()
     {
         IsDestroyed = true;
-        _shown?.RemoveFromParent();
-        _shown = null;
+        if (_shown != null)
+        {
+            _shown.RemoveFromParent();
+            _shown = null;
+            Engine.MarginShade = _marginUnder;
+        }
         if (HouseAds.Showing == this)
         {
             HouseAds.Showing = null;
@@ -91,7 +100,9 @@ public sealed class HouseInterstitial
             _ad = ad;
             Name = "Interstitial";
             float w = Engine.Screen.Width, h = Engine.Screen.Height;
-            AddChild(Helper.ScreenShade("adBackdrop", new Colour(0.1f, 0.08f, 0.15f), 0.85f));
+            var shade = new Colour(0.1f, 0.08f, 0.15f);
+            Helper.ShadeMargins(shade, 0.85f);
+            AddChild(Helper.ScreenShade("adBackdrop", shade, 0.85f));
             _poster = new Sprite(poster) { Name = "adPoster", X = w / 2, Y = h / 2 };
             float fit = MathF.Min(1f, MathF.Min((w - 40) / _poster.Width, (h - 30) / _poster.Height));
             _poster.Scale = fit;

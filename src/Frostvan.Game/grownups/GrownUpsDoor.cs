@@ -230,14 +230,12 @@ public sealed class GrownUpsDoor
     }
 
     /// <summary>
-    /// A full-screen plain colour that hides the page beneath. A window wider or taller than the screen shows
-    /// margins beside it, which take the shade too (the layer's freeze gives the page's back).
+    /// A full-screen plain colour that hides the page beneath, and the window's margins with it (the layer's
+    /// freeze gives the page's back).
     /// </summary>
     internal static Sprite Shade(Colour colour, float alpha)
     {
-        var under = Engine.MarginColour ?? Engine.BackgroundColour;
-        Engine.MarginColour = new Colour(colour.R * alpha + under.R * (1f - alpha), colour.G * alpha + under.G * (1f - alpha),
-            colour.B * alpha + under.B * (1f - alpha), 1f);
+        Helper.ShadeMargins(colour, alpha);
         return Helper.ScreenShade("shade", colour, alpha);
     }
 }

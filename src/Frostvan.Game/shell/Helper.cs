@@ -27,6 +27,17 @@ public static class Helper
         return shade;
     }
 
+    /// <summary>
+    /// A shade over the whole page shades the window's margin below the screen too, which nothing reaches: laid
+    /// over any shade there already, whatever the background colour under them is now or becomes.
+    /// </summary>
+    public static void ShadeMargins(Colour colour, float alpha)
+    {
+        var under = Engine.MarginShade ?? new Colour(0f, 0f, 0f, 0f);
+        Engine.MarginShade = new Colour(colour.R * alpha + under.R * (1f - alpha), colour.G * alpha + under.G * (1f - alpha),
+            colour.B * alpha + under.B * (1f - alpha), alpha + under.A * (1f - alpha));
+    }
+
     public static int randomPlusMinusOne() => Engine.Random.Range(2) != 0 ? 1 : -1;
 
     public static float randomPlusMinusOneFloat() => Engine.Random.Range(2) != 0 ? 1f : -1f;

@@ -32,11 +32,6 @@ internal sealed class QuadBatch : IDisposable
         _effect = new SpriteEffect(device);
     }
 
-    /// <summary>Triangles handed to the graphics card since <see cref="ResetCounts"/>, for tests and benchmarks.</summary>
-    public int Triangles { get; private set; }
-
-    public void ResetCounts() => Triangles = 0;
-
     public void Begin(BlendState blend, SamplerState sampler, RasterizerState rasterizer)
     {
         (_blend, _sampler, _rasterizer) = (blend, sampler, rasterizer);
@@ -78,43 +73,30 @@ internal sealed class QuadBatch : IDisposable
     /// </summary>
     internal static int Place(in PlacedQuad q, float texelW, float texelH, float[]? outline, Span<VertexPositionColorTexture> into)
     {
-        float x = q.Position.X, y = q.Position.Y;
-        var colour = new XnaColor(q.PackedColour);
-        float u0 = q.SrcX * texelW, v0 = q.SrcY * texelH;
+        // A rectangle is drawn as the outline of its own four corners.
+        Span<float> rectangle = stackalloc float[8];
+        scoped ReadOnlySpan<float> corners = outline;
         if (outline == null)
         {
-            float u1 = (q.SrcX + q.SrcW) * texelW, v1 = (q.SrcY + q.SrcH) * texelH;
-            float w = q.SrcW * q.Scale.X, h = q.SrcH * q.Scale.Y;
-            if (q.Rotation == 0f)
-            {
-                into[0] = Vertex(x, y, colour, u0, v0);
-                into[1] = Vertex(x + w, y, colour, u1, v0);
-                into[2] = Vertex(x, y + h, colour, u0, v1);
-                into[3] = Vertex(x + w, y + h, colour, u1, v1);
-            }
-            else
-            {
-                float sin = (float)Math.Sin(q.Rotation), cos = (float)Math.Cos(q.Rotation);
-                into[0] = Vertex(x + 0f * cos - 0f * sin, y + 0f * sin + 0f * cos, colour, u0, v0);
-                into[1] = Vertex(x + w * cos - 0f * sin, y + w * sin + 0f * cos, colour, u1, v0);
-                into[2] = Vertex(x + 0f * cos - h * sin, y + 0f * sin + h * cos, colour, u0, v1);
-                into[3] = Vertex(x + w * cos - h * sin, y + w * sin + h * cos, colour, u1, v1);
-            }
-            return 4;
+            rectangle[2] = rectangle[6] = q.SrcW;
+            rectangle[5] = rectangle[7] = q.SrcH;
+            corners = rectangle;
         }
-        int corners = outline.Length / 2;
+        float x = q.Position.X, y = q.Position.Y;
+        var colour = new XnaColor(q.PackedColour);
         bool upright = q.Rotation == 0f;
         float s = upright ? 0f : (float)Math.Sin(q.Rotation), c = upright ? 1f : (float)Math.Cos(q.Rotation);
-        for (int i = 0; i < corners; i++)
+        int count = corners.Length / 2;
+        for (int i = 0; i < count; i++)
         {
-            float ox = outline[2 * i], oy = outline[2 * i + 1];
+            float ox = corners[2 * i], oy = corners[2 * i + 1];
             float lx = ox * q.Scale.X, ly = oy * q.Scale.Y;
             float u = (q.SrcX + ox) * texelW, v = (q.SrcY + oy) * texelH;
             into[i] = upright
                 ? Vertex(x + lx, y + ly, colour, u, v)
                 : Vertex(x + lx * c - ly * s, y + lx * s + ly * c, colour, u, v);
         }
-        return corners;
+        return count;
     }
 
     private static VertexPositionColorTexture Vertex(float x, float y, XnaColor colour, float u, float v) =>
@@ -183,7 +165,6 @@ internal sealed class QuadBatch : IDisposable
         _device.Textures[0] = _texture;
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3,
             VertexPositionColorTexture.VertexDeclaration);
-        Triangles += _indexCount / 3;
         _vertexCount = _indexCount = 0;
     }
 

@@ -100,9 +100,7 @@ public sealed class HouseInterstitial
             _ad = ad;
             Name = "Interstitial";
             float w = Engine.Screen.Width, h = Engine.Screen.Height;
-            var shade = new Colour(0.1f, 0.08f, 0.15f);
-            Helper.ShadeMargins(shade, 0.85f);
-            AddChild(Helper.ScreenShade("adBackdrop", shade, 0.85f));
+            AddChild(Helper.ScreenShade("adBackdrop", new Colour(0.1f, 0.08f, 0.15f), 0.85f));
             _poster = new Sprite(poster) { Name = "adPoster", X = w / 2, Y = h / 2 };
             float fit = MathF.Min(1f, MathF.Min((w - 40) / _poster.Width, (h - 30) / _poster.Height));
             _poster.Scale = fit;

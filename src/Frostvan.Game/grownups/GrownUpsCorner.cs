@@ -36,7 +36,7 @@ public sealed class GrownUpsCorner : Node
     public void Start()
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        AddChild(GrownUpsDoor.Shade(Helper.RGB(58, 154, 217), 1f));
+        AddChild(Helper.ScreenShade("shade", Helper.RGB(58, 154, 217), 1f));
         _sheet = new Node { Name = nameof(_sheet), X = w / 2, Y = h / 2, Scale = MathF.Min(1f, MathF.Min((w - 4) / SheetWidth, (h - 4) / SheetHeight)) };
         AddChild(_sheet);
 

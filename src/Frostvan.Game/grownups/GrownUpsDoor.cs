@@ -123,7 +123,7 @@ public sealed class GrownUpsDoor
         _saidOpen = false;
         var layer = new Node { Name = "GrownUpsGate" };
         Hold(layer);
-        layer.AddChild(Shade(new Colour(0.1f, 0.08f, 0.15f), 0.8f));
+        layer.AddChild(Helper.ScreenShade("shade", new Colour(0.1f, 0.08f, 0.15f), 0.8f));
         _gateLock = ChildLock.AskingGrownUps(() => { CloseGate(); onRight(); }, CloseGate);
         _gateLock.Position = new Point2(w * 0.5f, h * 0.5f);
         _gateLock.Scale = MathF.Min(1f, (h - 8) / _gateLock._bg.Height);
@@ -227,15 +227,5 @@ public sealed class GrownUpsDoor
             LetGo();
         }
         _clockStarted = false;
-    }
-
-    /// <summary>
-    /// A full-screen plain colour that hides the page beneath, and the window's margins with it (the layer's
-    /// freeze gives the page's back).
-    /// </summary>
-    internal static Sprite Shade(Colour colour, float alpha)
-    {
-        Helper.ShadeMargins(colour, alpha);
-        return Helper.ScreenShade("shade", colour, alpha);
     }
 }

@@ -19,7 +19,7 @@ public sealed class SleepingVan : Node
     public void Start()
     {
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
-        AddChild(GrownUpsDoor.Shade(Helper.RGB(43, 58, 103), 1f));
+        AddChild(Helper.ScreenShade("shade", Helper.RGB(43, 58, 103), 1f));
         var moon = new Sprite("sleep_moon") { Name = "_moon" };
         moon.X = w - moon.Width * 0.5f - 16;
         moon.Y = h - moon.Height * 0.5f - 12;

@@ -16,26 +16,20 @@ public static class Helper
     /// <summary>
     /// A plain colour over the whole page and the window's margins beside and above it. Four times the screen's
     /// size: a tiny picture stretched this far fades over half its texel at the edges, which must fall outside
-    /// the window so the page beneath does not show through along them.
+    /// the window so the page beneath does not show through along them. The margin below the screen, which
+    /// nothing reaches, takes the shade too, laid over any shade there already; whoever shows the shade gives
+    /// that back when it goes (a layer's freeze does).
     /// </summary>
     public static Sprite ScreenShade(string name, Colour colour, float alpha)
     {
+        var under = Engine.MarginShade ?? new Colour(0f, 0f, 0f, 0f);
+        Engine.MarginShade = new Colour(colour.R * alpha + under.R * (1f - alpha), colour.G * alpha + under.G * (1f - alpha),
+            colour.B * alpha + under.B * (1f - alpha), alpha + under.A * (1f - alpha));
         float w = Engine.Screen.Width, h = Engine.Screen.Height;
         var shade = new Sprite("white_pixel") { Name = name, X = w / 2, Y = h / 2, Colour = colour, Alpha = alpha, ReachesPastScreen = true };
         shade.ScaleX = 4f * w / shade.Width;
         shade.ScaleY = 4f * h / shade.Height;
         return shade;
-    }
-
-    /// <summary>
-    /// A shade over the whole page shades the window's margin below the screen too, which nothing reaches: laid
-    /// over any shade there already, whatever the background colour under them is now or becomes.
-    /// </summary>
-    public static void ShadeMargins(Colour colour, float alpha)
-    {
-        var under = Engine.MarginShade ?? new Colour(0f, 0f, 0f, 0f);
-        Engine.MarginShade = new Colour(colour.R * alpha + under.R * (1f - alpha), colour.G * alpha + under.G * (1f - alpha),
-            colour.B * alpha + under.B * (1f - alpha), alpha + under.A * (1f - alpha));
     }
 
     public static int randomPlusMinusOne() => Engine.Random.Range(2) != 0 ? 1 : -1;

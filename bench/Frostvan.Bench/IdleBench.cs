@@ -43,6 +43,9 @@ internal static class IdleBench
         new("+ 1 window-sized picture, blended, unfiltered", null, [], null, Fill: "1,blend,point"),
         new("+ 1 window of plain shaded colour, blended", null, [], null, Fill: "1,blend,none"),
         new("+ 1 window of plain shaded colour, opaque", null, [], null, Fill: "1,opaque,none"),
+        // The part of a moving page that moves all over it, alone: what no way of drawing the page gets below.
+        new("the title's 13 turning rays alone, sprite batch", null, [], null, Fill: "rays"),
+        new("the washer's spray alone (1,800 drops), sprite batch", null, [], null, Fill: "spray"),
     ];
 
     // Long enough at rest for the runtime to finish compiling its hot methods again (tiering), which would

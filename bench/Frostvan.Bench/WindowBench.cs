@@ -30,13 +30,20 @@ internal static class WindowBench
         }
         if (what == "empty")
         {
-            // window empty MARKER [WxH] [stay] [fill=N,opaque|blend,point|linear]: "-" for no marker; "stay" keeps it
-            // open until it is closed; fill draws N window-sized pictures each frame.
+            // window empty MARKER [WxH] [stay] [fill=N,opaque|blend,point|linear|none | fill=rays|spray]: "-" for no
+            // marker; "stay" keeps it open until it is closed; fill draws N window-sized pictures each frame, or only
+            // the title's rays or the washer's spray.
             string? marker = args.Length > 1 && args[1] != "-" ? args[1] : null;
             var size = args.Length > 2 && args[2].Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
             string? fill = args.FirstOrDefault(a => a.StartsWith("fill=", StringComparison.Ordinal))?["fill=".Length..];
             // With FROSTVAN_STARTUP_TIMES set the yardstick writes the game's timeline too, phase for phase.
             StartupTimeline.Begin();
+            if (fill is "rays" or "spray")
+            {
+                using var floor = new FloorWindow(fill, size.Item1, size.Item2);
+                floor.Run();
+                return 0;
+            }
             using var g = new EmptyWindow(marker, size.Item1, size.Item2, args.Contains("stay"), fill);
             g.Run();
             return 0;

@@ -17,15 +17,15 @@ public class FrameChangesTests
 
     private sealed record Item(Atlas Atlas, int SrcX, int W, int H, float X, float Y, float Turn, float Alpha);
 
-    private sealed class Model
+    private sealed class Model(int side = Size)
     {
-        public readonly ulong[] Pixels = new ulong[Size * Size];
+        public readonly ulong[] Pixels = new ulong[side * side];
 
         public void Clear(in PixelBox box)
         {
             for (int y = box.Y; y < box.Bottom; y++)
             {
-                Array.Fill(Pixels, 7ul, y * Size + box.X, box.Width);
+                Array.Fill(Pixels, 7ul, y * side + box.X, box.Width);
             }
         }
 
@@ -39,7 +39,7 @@ public class FrameChangesTests
             {
                 for (int x = box.X; x < box.Right; x++)
                 {
-                    ref ulong p = ref Pixels[y * Size + x];
+                    ref ulong p = ref Pixels[y * side + x];
                     p = (p * 1_000_003ul) ^ mark;
                 }
             }
@@ -71,11 +71,12 @@ public class FrameChangesTests
         }
     }
 
-    private static Model Whole(FrameRecord record)
+    private static Model Whole(FrameRecord record, int side = Size)
     {
-        var m = new Model();
-        m.Clear(Screen);
-        record.Replay(new BoxSink(m, Screen), Screen);
+        var m = new Model(side);
+        var screen = new PixelBox(0, 0, side, side);
+        m.Clear(screen);
+        record.Replay(new BoxSink(m, screen), screen);
         return m;
     }
 
@@ -178,5 +179,43 @@ public class FrameChangesTests
         items[0] = items[0] with { X = 1 };
         Record(record, items);
         Assert.False(record.FindChanges(changes, Screen));
+    }
+
+    [Fact]
+    public void DropsInManyPlacesAreRedrawnCellByCellAndGiveTheWholePicture()
+    {
+        // A still background and picture, and a stream of small drops along the diagonal moving every frame: the
+        // box round all the drops would be nearly the whole screen, the cells they touch are a band along it.
+        const int side = 640;
+        var screen = new PixelBox(0, 0, side, side);
+        var rng = new Random(11);
+        var atlas = new Atlas("a", "a.png", 1f, 256, 256);
+        var items = new List<Item> { new(atlas, 0, 256, 256, 0, 0, 0, 1), new(atlas, 0, 200, 120, 300, 40, 0, 1) };
+        for (int i = 0; i < 120; i++)
+        {
+            float t = rng.Next(20, side - 40);
+            items.Add(new(atlas, 16, 6, 6, t + rng.Next(-10, 10), t + rng.Next(-10, 10), rng.NextSingle() * 6f, 0.5f));
+        }
+        var record = new FrameRecord();
+        Record(record, items);
+        var picture = Whole(record, side);
+        var changes = new List<PixelBox>();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            for (int i = 2; i < items.Count; i++)
+            {
+                items[i] = items[i] with { X = items[i].X + rng.Next(-3, 4), Y = items[i].Y + rng.Next(-3, 4) };
+            }
+            Record(record, items);
+            Assert.True(record.FindChanges(changes, screen, most: 1.0));
+            foreach (var box in changes)
+            {
+                picture.Clear(box);
+                record.Replay(new BoxSink(picture, box), box);
+            }
+            Assert.Equal(Whole(record, side).Pixels, picture.Pixels);
+            Assert.True(changes.Count > 8);
+            Assert.True(changes.Sum(b => b.Area) < screen.Area / 3, $"{changes.Sum(b => b.Area)} of {screen.Area} pixels redrawn");
+        }
     }
 }

@@ -72,16 +72,26 @@ public sealed partial class FrameRecord
                         continue;
                     }
                 }
-                Add(into, _boxes[j], screen);
+                _changed.Add(_boxes[j]);
             }
         }
         for (int i = 0; i < _lastQuadCount; i++)
         {
             if (!_matched[i])
             {
-                Add(into, _lastBoxes[i], screen);
+                _changed.Add(_lastBoxes[i]);
             }
         }
+        foreach (var b in _changed)
+        {
+            if (!Add(into, b, screen))
+            {
+                into.Clear();
+                Cells(into, screen);
+                break;
+            }
+        }
+        _changed.Clear();
         long area = 0;
         foreach (var b in into)
         {
@@ -190,13 +200,87 @@ public sealed partial class FrameRecord
         return new PixelBox(ix, iy, (int)MathF.Ceiling(x1) - ix, (int)MathF.Ceiling(y1) - iy);
     }
 
-    /// <summary>Adds a box (cut to the screen) to the list, merging it with any box it meets.</summary>
-    private static void Add(List<PixelBox> boxes, PixelBox box, in PixelBox screen)
+    // Changes that stay in a few places are merged box by box; more places than this (a spray of drops, say) go
+    // onto a grid of cells the size of the software renderer's own tiles.
+    private const int MostBoxes = 8;
+    private const int CellSide = 64;
+    private readonly List<PixelBox> _changed = [];
+    private bool[] _cells = [];
+    private readonly List<(int From, int To, int Top)> _open = [], _still = [];
+
+    /// <summary>
+    /// Changes in many places: every cell a changed box reaches is marked, and the marked cells go back as
+    /// rectangles (cut to the screen), a run of cells in a row growing downwards while the rows below mark the same
+    /// run. So a spray of drops redraws where the drops are, not the rectangle round the whole spray.
+    /// </summary>
+    private void Cells(List<PixelBox> into, in PixelBox screen)
+    {
+        // Counted from the buffer's corner, as the renderer's tiles are.
+        int cols = (screen.Right + CellSide - 1) / CellSide, rows = (screen.Bottom + CellSide - 1) / CellSide;
+        if (_cells.Length < cols * rows)
+        {
+            _cells = new bool[cols * rows];
+        }
+        Array.Clear(_cells, 0, cols * rows);
+        foreach (var changed in _changed)
+        {
+            var b = changed.Within(screen);
+            if (b.Width == 0)
+            {
+                continue;
+            }
+            int c0 = b.X / CellSide, c1 = (b.Right - 1) / CellSide, r0 = b.Y / CellSide, r1 = (b.Bottom - 1) / CellSide;
+            for (int r = r0; r <= r1; r++)
+            {
+                Array.Fill(_cells, true, r * cols + c0, c1 - c0 + 1);
+            }
+        }
+        _open.Clear();
+        for (int r = 0; r <= rows; r++)
+        {
+            _still.Clear();
+            for (int c = 0; r < rows && c < cols; c++)
+            {
+                if (!_cells[r * cols + c])
+                {
+                    continue;
+                }
+                int from = c;
+                while (c + 1 < cols && _cells[r * cols + c + 1])
+                {
+                    c++;
+                }
+                int k = _open.Count - 1;
+                while (k >= 0 && (_open[k].From != from || _open[k].To != c))
+                {
+                    k--;
+                }
+                _still.Add(k >= 0 ? _open[k] : (from, c, r));
+                if (k >= 0)
+                {
+                    _open.RemoveAt(k);
+                }
+            }
+            // Runs the row did not carry on end above it.
+            foreach (var (from, to, top) in _open)
+            {
+                into.Add(new PixelBox(from * CellSide, top * CellSide, (to - from + 1) * CellSide, (r - top) * CellSide).Within(screen));
+            }
+            _open.Clear();
+            _open.AddRange(_still);
+        }
+    }
+
+    /// <summary>
+    /// Adds a box (cut to the screen) to the list, merging it with any box it meets; false, and nothing added, when
+    /// the list already holds as many places as it takes.
+    /// </summary>
+    private static bool Add(List<PixelBox> boxes, PixelBox box, in PixelBox screen)
     {
         box = box.Within(screen);
         if (box.Width == 0)
         {
-            return;
+            return true;
         }
         // Boxes a few pixels apart are drawn as one: a batch of its own costs more than the gap.
         bool merged;
@@ -215,16 +299,12 @@ public sealed partial class FrameRecord
             }
         }
         while (merged);
-        if (boxes.Count == 8)
+        if (boxes.Count == MostBoxes)
         {
-            // Many scattered changes: one box round them all.
-            foreach (var b in boxes)
-            {
-                box = box.Union(b);
-            }
-            boxes.Clear();
+            return false;
         }
         boxes.Add(box);
+        return true;
     }
 
     private readonly record struct QuadKey(Atlas Atlas, int Version, PlacedQuad Quad);

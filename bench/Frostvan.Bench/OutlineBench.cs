@@ -8,7 +8,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Frostvan.Bench;
 
 /// <summary>
-/// Whether drawing a picture as its outline shows what its rectangle showed, for every element that has an outline,
+/// Whether drawing a picture as its outline (or, upright, its pieces) shows what its rectangle showed, for every element that has one,
 /// at every art size (the largest read at three quarters too, as a 1920×1080 window reads it): each is drawn upright,
 /// turned, scaled and mirrored over a grey ground by the framework's sprite batch and then by the game's batch as its
 /// outline, and the two pictures are compared pixel by pixel. It also says how much of the rectangles' area the
@@ -71,13 +71,15 @@ internal sealed class OutlineBench : Game
                 var (tw, th) = page.TexelSize;
                 foreach (var f in atlas.Frames.Values.OrderBy(f => f.Name, StringComparer.Ordinal))
                 {
-                    if (f.Outline is not { Length: >= 6 } outline)
+                    var outline = f.Outline;
+                    if (outline is not { Length: >= 6 } && f.Pieces == null)
                     {
                         continue;
                     }
                     elements++;
                     rectangles += f.PixelWidth * f.PixelHeight;
-                    outlines += (long)Math.Round(Area(outline));
+                    // An upright picture is drawn as its pieces where it has them.
+                    outlines += (long)Math.Round(f.Pieces?.Sum(Area) ?? Area(outline!));
                     float fit = Math.Min(1f, 600f / Math.Max(f.PixelWidth, f.PixelHeight));
                     foreach (var (rotation, sx, sy, colour) in Placings)
                     {
@@ -111,7 +113,17 @@ internal sealed class OutlineBench : Game
                         GraphicsDevice.SetRenderTarget(target);
                         GraphicsDevice.Clear(new XnaColor(90, 120, 150));
                         quads.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, RasterizerState.CullNone);
-                        quads.Draw(tex, tw, th, placed, outline);
+                        if (placed.PiecesIn(atlas) is { } pieces)
+                        {
+                            foreach (var piece in pieces)
+                            {
+                                quads.Draw(tex, tw, th, placed, piece);
+                            }
+                        }
+                        else
+                        {
+                            quads.Draw(tex, tw, th, placed, placed.OutlineIn(atlas) ?? outline);
+                        }
                         quads.End();
                         GraphicsDevice.SetRenderTarget(null);
                         target.GetData(ours);

@@ -101,6 +101,33 @@ public class OutlineDrawingTests
         Assert.Equal([0, 0, 176, 0, 88, 1320], atlas.OutlineOf(4, 6, 176, 1320)!);
     }
 
+    [Fact]
+    public void Pieces_are_read_as_rectangles_and_drawn_only_upright_and_large()
+    {
+        const string json = """
+            {"frames": {
+              "frame.png": {"frame": {"x": 0, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200, 20, 0, 20, 30, 80, 170, 20, 30, 80]},
+              "spilt.png": {"frame": {"x": 300, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200, 20, 190, 20, 30, 80]},
+              "short.png": {"frame": {"x": 600, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200]}
+            },
+            "meta": {"size": {"w": 1024, "h": 1024}}}
+            """;
+        var atlas = Atlas.Parse("cockpit", json, "cockpit.png", 2f);
+
+        var pieces = atlas.PiecesOf(0, 0, 200, 100)!;
+        Assert.Equal(3, pieces.Length);
+        Assert.Equal([170, 20, 200, 20, 200, 100, 170, 100], pieces[2]);
+        // A piece outside the element's rectangle, or a piece cut short, and none of them is used.
+        Assert.Null(atlas.PiecesOf(300, 0, 200, 100));
+        Assert.Null(atlas.PiecesOf(600, 0, 200, 100));
+
+        var q = new PlacedQuad { SrcW = 200, SrcH = 100, Scale = Vector2.One };
+        Assert.Same(pieces, q.PiecesIn(atlas));
+        Assert.Null((q with { Rotation = 0.2f }).PiecesIn(atlas));
+        Assert.Null((q with { Scale = new Vector2(0.1f, 0.1f) }).PiecesIn(atlas));
+        Assert.NotNull((q with { Scale = new Vector2(-1f, 1f) }).PiecesIn(atlas));
+    }
+
     private static Vector2 Uv(VertexPositionColorTexture v) => new(v.TextureCoordinate.X, v.TextureCoordinate.Y);
 
     private static void Near(Vector2 expected, VertexPositionColorTexture v, string what) =>

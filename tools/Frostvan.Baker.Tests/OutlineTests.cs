@@ -72,6 +72,63 @@ public class OutlineTests
         Assert.False(frames.GetProperty("b.png").TryGetProperty("outline", out _));
     }
 
+    [Fact]
+    public void Pieces_hold_every_visible_pixel_once_and_leave_out_the_clear_window_of_a_frame()
+    {
+        const int width = 320, height = 240, cell = 16;
+        using var ring = Draw("ring", width, height);
+        var pixels = AtlasPage.Pixels(ring);
+        var outline = ElementOutline.Of(pixels, width, height);
+
+        var pieces = ElementPieces.Of(pixels, width, height, outline, cell);
+
+        Assert.NotNull(pieces);
+        var covered = new int[width * height];
+        for (int i = 0; i < pieces.Length; i += 4)
+        {
+            for (int y = pieces[i + 1]; y < pieces[i + 1] + pieces[i + 3]; y++)
+            {
+                for (int x = pieces[i]; x < pieces[i] + pieces[i + 2]; x++)
+                {
+                    covered[y * width + x]++;
+                }
+            }
+        }
+        Assert.DoesNotContain(covered, c => c > 1);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (pixels[y * width + x] >> 24 == 0)
+                {
+                    continue;
+                }
+                // Filtering reaches a texel past a visible pixel: those texels are inside a piece too.
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int px = Math.Clamp(x + dx, 0, width - 1), py = Math.Clamp(y + dy, 0, height - 1);
+                        Assert.True(covered[py * width + px] == 1, $"pixel ({x}, {y}) reaches ({px}, {py}), outside every piece");
+                    }
+                }
+            }
+        }
+        Assert.True(covered.Count(c => c > 0) < 0.6 * width * height, $"{covered.Count(c => c > 0)} of {width * height} pixels in pieces");
+    }
+
+    [Theory]
+    [InlineData("circle", 240, 240)]
+    [InlineData("full", 200, 200)]
+    [InlineData("ring", 80, 80)]
+    public void A_picture_with_no_hole_or_too_small_has_no_pieces(string shape, int width, int height)
+    {
+        using var bitmap = Draw(shape, width, height);
+        var pixels = AtlasPage.Pixels(bitmap);
+
+        Assert.Null(ElementPieces.Of(pixels, width, height, ElementOutline.Of(pixels, width, height), 16));
+    }
+
     static SKBitmap Draw(string shape, int width, int height)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -101,6 +158,14 @@ public class OutlineTests
                 break;
             case "rounded":
                 canvas.DrawRoundRect(0, 0, w, h, 6, 6, paint);
+                break;
+            case "ring":
+                // A frame round a clear window, as the cockpit's round its windscreen, with one spot inside.
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = 24;
+                canvas.DrawRoundRect(12, 12, w - 24, h - 24, 30, 30, paint);
+                paint.Style = SKPaintStyle.Fill;
+                canvas.DrawCircle(w * 0.4f, h * 0.6f, 5, paint);
                 break;
         }
         return bitmap;

@@ -4,11 +4,13 @@ namespace Frostvan.Baker;
 
 /// <summary>The atlas data file in TexturePacker's "JSON (Hash)" layout: frames keyed
 /// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle. A frame
-/// may carry an "outline" of our own (x, y pairs in pixels from the frame's top-left, round the visible pixels), which
+/// may carry an "outline" of our own (x, y pairs in pixels from the frame's top-left, round the visible pixels) and
+/// "pieces" (x, y, width, height in pixels from the same corner, rectangles that hold every visible pixel), which
 /// other readers pass over.</summary>
 internal static class TexturePackerJson
 {
-    public static byte[] Write(string image, int scale, PackResult pack, IReadOnlyDictionary<string, float[]?>? outlines = null)
+    public static byte[] Write(string image, int scale, PackResult pack, IReadOnlyDictionary<string, float[]?>? outlines = null,
+        IReadOnlyDictionary<string, int[]?>? pieces = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -29,6 +31,15 @@ internal static class TexturePackerJson
                     foreach (var v in outline)
                     {
                         json.WriteNumberValue(Math.Round((decimal)v, 2));
+                    }
+                    json.WriteEndArray();
+                }
+                if (pieces != null && pieces.TryGetValue(p.Name, out var cut) && cut != null)
+                {
+                    json.WriteStartArray("pieces");
+                    foreach (var v in cut)
+                    {
+                        json.WriteNumberValue(v);
                     }
                     json.WriteEndArray();
                 }

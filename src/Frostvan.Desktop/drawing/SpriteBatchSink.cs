@@ -65,6 +65,15 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
+            if (outlines && q.PiecesIn(atlas) is { } pieces)
+            {
+                Outlined++;
+                foreach (var piece in pieces)
+                {
+                    batch.Draw(tex, texelW, texelH, in q, piece);
+                }
+                continue;
+            }
             var outline = outlines ? q.OutlineIn(atlas) : null;
             if (outline != null)
             {

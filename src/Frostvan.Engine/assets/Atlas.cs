@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Frostvan.Platform;
 
 /// <summary>One element of an atlas: its pixel rectangle on the atlas page, and the outline round its visible pixels.</summary>
-public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null)
+public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null)
 {
     public Atlas Atlas { get; } = atlas;
     public string Name { get; } = name;
@@ -19,6 +19,12 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
     /// </summary>
     public float[]? Outline { get; private set; } = outline;
 
+    /// <summary>
+    /// Rectangles that do not overlap and between them hold every pixel that is not clear, each as the outline of
+    /// its four corners: a large element with clear holes inside its outline, drawn upright, fills only these.
+    /// </summary>
+    public float[][]? Pieces { get; private set; } = pieces;
+
     internal void TakeRect(AtlasFrame other)
     {
         X = other.X;
@@ -26,6 +32,7 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
         PixelWidth = other.PixelWidth;
         PixelHeight = other.PixelHeight;
         Outline = other.Outline;
+        Pieces = other.Pieces;
     }
 
     /// <summary>Size in points: pixels divided by the resource scale.</summary>
@@ -102,9 +109,9 @@ public sealed class Atlas
 
     public IReadOnlyDictionary<string, AtlasFrame> Frames => _frames;
 
-    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null)
+    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null)
     {
-        var f = new AtlasFrame(this, name, x, y, w, h, outline);
+        var f = new AtlasFrame(this, name, x, y, w, h, outline, pieces);
         _frames[name] = f;
         KeepOutline(f);
         return f;
@@ -115,7 +122,7 @@ public sealed class Atlas
 
     private void KeepOutline(AtlasFrame f)
     {
-        if (f.Outline != null)
+        if (f.Outline != null || f.Pieces != null)
         {
             _outlined[(f.X, f.Y)] = f;
         }
@@ -127,6 +134,10 @@ public sealed class Atlas
     /// <summary>The outline of the element whose whole rectangle this is, or null (a part of one, or none kept).</summary>
     public float[]? OutlineOf(int x, int y, int w, int h) =>
         _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Outline : null;
+
+    /// <summary>The pieces of the element whose whole rectangle this is, or null.</summary>
+    public float[][]? PiecesOf(int x, int y, int w, int h) =>
+        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Pieces : null;
 
     /// <summary>Parses TexturePacker JSON (Hash); element names lose their ".png".</summary>
     public static Atlas Parse(string name, string json, string imagePath, float resourceScale)
@@ -142,7 +153,8 @@ public sealed class Atlas
             string element = p.Name.EndsWith(".png", StringComparison.Ordinal) ? p.Name[..^4] : p.Name;
             int w = fr.GetProperty("w").GetInt32(), h = fr.GetProperty("h").GetInt32();
             atlas.AddFrame(element, fr.GetProperty("x").GetInt32(), fr.GetProperty("y").GetInt32(), w, h,
-                p.Value.TryGetProperty("outline", out var outline) ? ReadOutline(outline, w, h) : null);
+                p.Value.TryGetProperty("outline", out var outline) ? ReadOutline(outline, w, h) : null,
+                p.Value.TryGetProperty("pieces", out var pieces) ? ReadPieces(pieces, w, h) : null);
         }
         return atlas;
     }
@@ -170,5 +182,34 @@ public sealed class Atlas
             points[i++] = f;
         }
         return points;
+    }
+
+    /// <summary>Pieces that are not rectangles inside the element's are all left out: its outline draws the same picture.</summary>
+    private static float[][]? ReadPieces(JsonElement pieces, int w, int h)
+    {
+        if (pieces.ValueKind != JsonValueKind.Array || pieces.GetArrayLength() is var n && (n == 0 || n % 4 != 0))
+        {
+            return null;
+        }
+        var numbers = new List<int>(n);
+        foreach (var v in pieces.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int k))
+            {
+                return null;
+            }
+            numbers.Add(k);
+        }
+        var rectangles = new float[n / 4][];
+        for (int i = 0; i < n; i += 4)
+        {
+            int x = numbers[i], y = numbers[i + 1], pw = numbers[i + 2], ph = numbers[i + 3];
+            if (x < 0 || y < 0 || pw <= 0 || ph <= 0 || x + pw > w || y + ph > h)
+            {
+                return null;
+            }
+            rectangles[i / 4] = [x, y, x + pw, y, x + pw, y + ph, x, y + ph];
+        }
+        return rectangles;
     }
 }

@@ -95,6 +95,15 @@ public struct PlacedQuad
             ? atlas.OutlineOf(SrcX, SrcY, SrcW, SrcH)
             : null;
 
+    /// <summary>
+    /// The pieces an upright picture of an element's whole rectangle is drawn as instead of its outline, or null. Only
+    /// upright: pieces meet along edges that turned would not fall on the same pixels' centres.
+    /// </summary>
+    public readonly float[][]? PiecesIn(Atlas atlas) =>
+        Rotation == 0f && atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
+            ? atlas.PiecesOf(SrcX, SrcY, SrcW, SrcH)
+            : null;
+
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>
         (uint)Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(c.A) << 24;

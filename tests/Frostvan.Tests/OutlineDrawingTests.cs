@@ -108,7 +108,8 @@ public class OutlineDrawingTests
             {"frames": {
               "frame.png": {"frame": {"x": 0, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200, 20, 0, 20, 30, 80, 170, 20, 30, 80]},
               "spilt.png": {"frame": {"x": 300, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200, 20, 190, 20, 30, 80]},
-              "short.png": {"frame": {"x": 600, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200]}
+              "short.png": {"frame": {"x": 600, "y": 0, "w": 200, "h": 100}, "pieces": [0, 0, 200]},
+              "twice.png": {"frame": {"x": 0, "y": 200, "w": 200, "h": 100}, "pieces": [0, 0, 200, 20, 10, 10, 30, 80]}
             },
             "meta": {"size": {"w": 1024, "h": 1024}}}
             """;
@@ -117,9 +118,10 @@ public class OutlineDrawingTests
         var pieces = atlas.PiecesOf(0, 0, 200, 100)!;
         Assert.Equal(3, pieces.Length);
         Assert.Equal([170, 20, 200, 20, 200, 100, 170, 100], pieces[2]);
-        // A piece outside the element's rectangle, or a piece cut short, and none of them is used.
+        // A piece outside the element's rectangle, one cut short or two overlapping, and none of them is used.
         Assert.Null(atlas.PiecesOf(300, 0, 200, 100));
         Assert.Null(atlas.PiecesOf(600, 0, 200, 100));
+        Assert.Null(atlas.PiecesOf(0, 200, 200, 100));
 
         var q = new PlacedQuad { SrcW = 200, SrcH = 100, Scale = Vector2.One };
         Assert.Same(pieces, q.PiecesIn(atlas));

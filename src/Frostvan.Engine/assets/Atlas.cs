@@ -184,7 +184,10 @@ public sealed class Atlas
         return points;
     }
 
-    /// <summary>Pieces that are not rectangles inside the element's are all left out: its outline draws the same picture.</summary>
+    /// <summary>
+    /// Pieces that are not rectangles inside the element's, or that overlap (a pixel drawn twice would show), are
+    /// all left out: its outline draws the same picture.
+    /// </summary>
     private static float[][]? ReadPieces(JsonElement pieces, int w, int h)
     {
         if (pieces.ValueKind != JsonValueKind.Array || pieces.GetArrayLength() is var n && (n == 0 || n % 4 != 0))
@@ -207,6 +210,13 @@ public sealed class Atlas
             if (x < 0 || y < 0 || pw <= 0 || ph <= 0 || x + pw > w || y + ph > h)
             {
                 return null;
+            }
+            for (int j = 0; j < i; j += 4)
+            {
+                if (x < numbers[j] + numbers[j + 2] && numbers[j] < x + pw && y < numbers[j + 1] + numbers[j + 3] && numbers[j + 1] < y + ph)
+                {
+                    return null;
+                }
             }
             rectangles[i / 4] = [x, y, x + pw, y, x + pw, y + ph, x, y + ph];
         }

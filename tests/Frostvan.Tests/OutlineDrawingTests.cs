@@ -130,6 +130,29 @@ public class OutlineDrawingTests
         Assert.NotNull((q with { Scale = new Vector2(-1f, 1f) }).PiecesIn(atlas));
     }
 
+    [Fact]
+    public void Only_a_large_whole_opaque_element_in_an_opaque_colour_is_drawn_without_blending()
+    {
+        const string json = """
+            {"frames": {
+              "street.png": {"frame": {"x": 0, "y": 0, "w": 200, "h": 100}, "opaque": true},
+              "glass.png": {"frame": {"x": 300, "y": 0, "w": 200, "h": 100}},
+              "word.png": {"frame": {"x": 600, "y": 0, "w": 200, "h": 100}, "opaque": "yes"}
+            },
+            "meta": {"size": {"w": 1024, "h": 1024}}}
+            """;
+        var atlas = Atlas.Parse("cockpit", json, "cockpit.png", 2f);
+        var street = new PlacedQuad { SrcW = 200, SrcH = 100, Scale = Vector2.One, Rotation = 0.3f, PackedColour = 0xff80c0ff };
+
+        Assert.True(street.OpaqueIn(atlas));
+        // See-through colour, a part of the element, too small on the screen, another element: blended.
+        Assert.False((street with { PackedColour = 0xfe80c0ff }).OpaqueIn(atlas));
+        Assert.False((street with { SrcW = 100 }).OpaqueIn(atlas));
+        Assert.False((street with { Scale = new Vector2(0.1f, 0.1f) }).OpaqueIn(atlas));
+        Assert.False((street with { SrcX = 300 }).OpaqueIn(atlas));
+        Assert.False((street with { SrcX = 600 }).OpaqueIn(atlas));
+    }
+
     private static Vector2 Uv(VertexPositionColorTexture v) => new(v.TextureCoordinate.X, v.TextureCoordinate.Y);
 
     private static void Near(Vector2 expected, VertexPositionColorTexture v, string what) =>

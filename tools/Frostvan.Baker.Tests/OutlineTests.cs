@@ -129,6 +129,17 @@ public class OutlineTests
         Assert.Null(ElementPieces.Of(pixels, width, height, ElementOutline.Of(pixels, width, height), 16));
     }
 
+    [Theory]
+    [InlineData("full", true)]
+    [InlineData("rounded", false)]
+    [InlineData("clear", false)]
+    public void Only_a_picture_opaque_to_its_every_pixel_is_marked_opaque(string shape, bool opaque)
+    {
+        using var bitmap = Draw(shape, 200, 100);
+
+        Assert.Equal(opaque, ElementPieces.IsOpaque(AtlasPage.Pixels(bitmap)));
+    }
+
     static SKBitmap Draw(string shape, int width, int height)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));

@@ -123,14 +123,17 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
                     // Fonts' glyphs are drawn as parts of their sheet, so only pictures get an outline.
                     var outlines = new Dictionary<string, float[]?>();
                     var pieces = new Dictionary<string, int[]?>();
+                    var opaque = new HashSet<string>();
                     foreach (var (name, sprite) in members.Where(m => atlas != fontAtlas || !fonts.Any(f => f.Name == m.Key)))
                     {
                         var pixels = AtlasPage.Pixels(sprite);
                         outlines[name] = ElementOutline.Of(pixels, sprite.Width, sprite.Height);
                         // Cells of eight points at every scale, so each art size is cut alike.
                         pieces[name] = ElementPieces.Of(pixels, sprite.Width, sprite.Height, outlines[name], 8 * scale);
+                        if (ElementPieces.IsOpaque(pixels))
+                            opaque.Add(name);
                     }
-                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack, outlines, pieces);
+                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack, outlines, pieces, opaque);
                     if (s_contactScales.Contains(scale))
                         outputs[$"{ContactFolder}/{image}"] = ContactSheet.Render(atlas, scale, members.Select(m => (m.Key, m.Value)).ToList(), labelFace);
                     pageSizes[atlas][si] = string.Create(CultureInfo.InvariantCulture, $"{pack.PageWidth}x{pack.PageHeight} @{scale}x");

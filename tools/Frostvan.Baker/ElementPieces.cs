@@ -93,4 +93,20 @@ internal static class ElementPieces
             : ElementOutline.Area(Enumerable.Range(0, outline.Length / 2).Select(i => ((double)outline[2 * i], (double)outline[2 * i + 1])).ToList());
         return filled <= (1 - LeastCut) * before ? pieces.ToArray() : null;
     }
+
+    /// <summary>
+    /// Whether every pixel is fully opaque: such a picture, drawn in a colour that is too, covers what is under it
+    /// wholly, so it is drawn without blending (the same pixels, without reading those under it).
+    /// </summary>
+    public static bool IsOpaque(ReadOnlySpan<uint> pixels)
+    {
+        foreach (uint p in pixels)
+        {
+            if (p >> 24 != 255)
+            {
+                return false;
+            }
+        }
+        return pixels.Length > 0;
+    }
 }

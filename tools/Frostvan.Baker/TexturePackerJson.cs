@@ -5,12 +5,12 @@ namespace Frostvan.Baker;
 /// <summary>The atlas data file in TexturePacker's "JSON (Hash)" layout: frames keyed
 /// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle. A frame
 /// may carry an "outline" of our own (x, y pairs in pixels from the frame's top-left, round the visible pixels) and
-/// "pieces" (x, y, width, height in pixels from the same corner, rectangles that hold every visible pixel), which
-/// other readers pass over.</summary>
+/// "pieces" (x, y, width, height in pixels from the same corner, rectangles that hold every visible pixel) and
+/// "opaque" (every pixel fully opaque), which other readers pass over.</summary>
 internal static class TexturePackerJson
 {
     public static byte[] Write(string image, int scale, PackResult pack, IReadOnlyDictionary<string, float[]?>? outlines = null,
-        IReadOnlyDictionary<string, int[]?>? pieces = null)
+        IReadOnlyDictionary<string, int[]?>? pieces = null, IReadOnlySet<string>? opaque = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -33,6 +33,10 @@ internal static class TexturePackerJson
                         json.WriteNumberValue(Math.Round((decimal)v, 2));
                     }
                     json.WriteEndArray();
+                }
+                if (opaque != null && opaque.Contains(p.Name))
+                {
+                    json.WriteBoolean("opaque", true);
                 }
                 if (pieces != null && pieces.TryGetValue(p.Name, out var cut) && cut != null)
                 {

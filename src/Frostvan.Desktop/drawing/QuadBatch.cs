@@ -35,7 +35,25 @@ internal sealed class QuadBatch : IDisposable
     public void Begin(BlendState blend, SamplerState sampler, RasterizerState rasterizer)
     {
         (_blend, _sampler, _rasterizer) = (blend, sampler, rasterizer);
+        _begunBlend = blend;
         _statesSet = false;
+    }
+
+    private BlendState _begunBlend = BlendState.AlphaBlend;
+
+    /// <summary>
+    /// The pictures that follow cover what is under them wholly (or, false, are blended as begun): drawn without
+    /// blending, which a software renderer fills for less.
+    /// </summary>
+    public void Covering(bool covering)
+    {
+        var blend = covering ? BlendState.Opaque : _begunBlend;
+        if (!ReferenceEquals(blend, _blend))
+        {
+            Flush();
+            _blend = blend;
+            _statesSet = false;
+        }
     }
 
     /// <summary>

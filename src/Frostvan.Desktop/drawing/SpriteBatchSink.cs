@@ -65,6 +65,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
+            batch.Covering(outlines && q.OpaqueIn(atlas));
             if (outlines && q.PiecesIn(atlas) is { } pieces)
             {
                 Outlined++;

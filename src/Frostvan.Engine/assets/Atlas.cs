@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Frostvan.Platform;
 
 /// <summary>One element of an atlas: its pixel rectangle on the atlas page, and the outline round its visible pixels.</summary>
-public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null)
+public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null,
+    bool opaque = false)
 {
     public Atlas Atlas { get; } = atlas;
     public string Name { get; } = name;
@@ -25,6 +26,9 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
     /// </summary>
     public float[][]? Pieces { get; private set; } = pieces;
 
+    /// <summary>Every pixel fully opaque: drawn in an opaque colour, it needs no blending.</summary>
+    public bool Opaque { get; private set; } = opaque;
+
     internal void TakeRect(AtlasFrame other)
     {
         X = other.X;
@@ -33,6 +37,7 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
         PixelHeight = other.PixelHeight;
         Outline = other.Outline;
         Pieces = other.Pieces;
+        Opaque = other.Opaque;
     }
 
     /// <summary>Size in points: pixels divided by the resource scale.</summary>
@@ -109,9 +114,9 @@ public sealed class Atlas
 
     public IReadOnlyDictionary<string, AtlasFrame> Frames => _frames;
 
-    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null)
+    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null, bool opaque = false)
     {
-        var f = new AtlasFrame(this, name, x, y, w, h, outline, pieces);
+        var f = new AtlasFrame(this, name, x, y, w, h, outline, pieces, opaque);
         _frames[name] = f;
         KeepOutline(f);
         return f;
@@ -122,7 +127,7 @@ public sealed class Atlas
 
     private void KeepOutline(AtlasFrame f)
     {
-        if (f.Outline != null || f.Pieces != null)
+        if (f.Outline != null || f.Pieces != null || f.Opaque)
         {
             _outlined[(f.X, f.Y)] = f;
         }
@@ -139,6 +144,10 @@ public sealed class Atlas
     public float[][]? PiecesOf(int x, int y, int w, int h) =>
         _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Pieces : null;
 
+    /// <summary>Whether this is the whole rectangle of an element whose every pixel is opaque.</summary>
+    public bool IsOpaque(int x, int y, int w, int h) =>
+        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h && f.Opaque;
+
     /// <summary>Parses TexturePacker JSON (Hash); element names lose their ".png".</summary>
     public static Atlas Parse(string name, string json, string imagePath, float resourceScale)
     {
@@ -154,7 +163,8 @@ public sealed class Atlas
             int w = fr.GetProperty("w").GetInt32(), h = fr.GetProperty("h").GetInt32();
             atlas.AddFrame(element, fr.GetProperty("x").GetInt32(), fr.GetProperty("y").GetInt32(), w, h,
                 p.Value.TryGetProperty("outline", out var outline) ? ReadOutline(outline, w, h) : null,
-                p.Value.TryGetProperty("pieces", out var pieces) ? ReadPieces(pieces, w, h) : null);
+                p.Value.TryGetProperty("pieces", out var pieces) ? ReadPieces(pieces, w, h) : null,
+                p.Value.TryGetProperty("opaque", out var opaque) && opaque.ValueKind == JsonValueKind.True);
         }
         return atlas;
     }

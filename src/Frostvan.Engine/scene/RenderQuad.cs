@@ -104,6 +104,15 @@ public struct PlacedQuad
             ? atlas.PiecesOf(SrcX, SrcY, SrcW, SrcH)
             : null;
 
+    /// <summary>
+    /// Whether this picture covers what is under it wholly: the whole rectangle of an opaque element in an opaque
+    /// colour, large enough on the screen for the blending it saves to matter. Blended it would give the very same
+    /// pixels.
+    /// </summary>
+    public readonly bool OpaqueIn(Atlas atlas) =>
+        PackedColour >> 24 == 255 && atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
+        && atlas.IsOpaque(SrcX, SrcY, SrcW, SrcH);
+
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>
         (uint)Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(c.A) << 24;

@@ -122,7 +122,8 @@ public sealed class Atlas
         return f;
     }
 
-    // Elements with an outline, by their rectangle's corner: a sink knows a quad only by its source rectangle.
+    // Elements with an outline, pieces or every pixel opaque, by their rectangle's corner: a sink knows a quad only by
+    // its source rectangle.
     private readonly Dictionary<(int X, int Y), AtlasFrame> _outlined = [];
 
     private void KeepOutline(AtlasFrame f)
@@ -133,7 +134,7 @@ public sealed class Atlas
         }
     }
 
-    /// <summary>Whether any element has an outline; a sink need look for none otherwise.</summary>
+    /// <summary>Whether any element has an outline, pieces or every pixel opaque; a sink need look for none otherwise.</summary>
     public bool HasOutlines => _outlined.Count > 0;
 
     /// <summary>The outline of the element whose whole rectangle this is, or null (a part of one, or none kept).</summary>

@@ -16,7 +16,7 @@ internal sealed class FloorWindow : Game
 {
     private readonly GraphicsDeviceManager _g;
     private readonly string _scene;
-    private readonly List<(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale, XnaColor Colour)> _quads = [];
+    private readonly List<CapturedQuad> _quads = [];
     private SpriteBatch _batch = null!;
     private Sprite[] _rays = [];
     private ParticleSystem[] _sprays = [];
@@ -69,7 +69,7 @@ internal sealed class FloorWindow : Game
     private void Load(ScreenMetrics screen, string element)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "Content", "Atlases");
-        bool smaller = screen.ResourceScale >= 4f && screen.DisplayScale <= 3f + 1e-3f;
+        bool smaller = DesktopHost.ReadSmaller(screen.Level, screen.DisplayScale);
         foreach (var json in Directory.EnumerateFiles(folder, "*" + screen.Suffix + ".json"))
         {
             string png = Path.ChangeExtension(json, ".png");
@@ -116,7 +116,7 @@ internal sealed class FloorWindow : Game
     {
         GraphicsDevice.Clear(_background);
         _quads.Clear();
-        SceneRenderer.Draw(Engine.Stage, new Capture(_quads), Engine.Screen);
+        SceneRenderer.Draw(Engine.Stage, new QuadCapture(_quads), Engine.Screen);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var q in _quads)
         {
@@ -126,14 +126,19 @@ internal sealed class FloorWindow : Game
         base.Draw(gameTime);
     }
 
-    private sealed class Capture(List<(Texture2D, Rectangle, Vector2, float, Vector2, XnaColor)> into) : IRenderSink
+}
+
+/// <summary>A quad as the framework's sprite batch takes it: source, position, rotation, scale and colour.</summary>
+internal readonly record struct CapturedQuad(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale, XnaColor Colour);
+
+/// <summary>Takes a scene's quads down for the framework's sprite batch to draw.</summary>
+internal sealed class QuadCapture(List<CapturedQuad> into) : IRenderSink
+{
+    public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
     {
-        public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
-        {
-            float rot = MathF.Atan2(b, a), sx = MathF.Sqrt(a * a + b * b), sy = (a * d - b * c) / sx;
-            // Premultiplied, as the art is.
-            var colour = new XnaColor(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
-            into.Add(((Texture2D)atlas.Texture!, new Rectangle(srcX, srcY, srcW, srcH), new Vector2(tx, ty), rot, new Vector2(sx, sy), colour));
-        }
+        float rot = MathF.Atan2(b, a), sx = MathF.Sqrt(a * a + b * b), sy = (a * d - b * c) / sx;
+        // Premultiplied, as the art is.
+        var colour = new XnaColor(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
+        into.Add(new((Texture2D)atlas.Texture!, new Rectangle(srcX, srcY, srcW, srcH), new Vector2(tx, ty), rot, new Vector2(sx, sy), colour));
     }
 }

@@ -345,7 +345,7 @@ internal static class WindowBench
         private SpriteBatch _batch = null!;
         private QuadBatch _quads = null!;
         private SpriteBatchSink _sink = null!;
-        private readonly List<(Texture2D T, Rectangle Src, Vector2 Pos, float Rot, Vector2 Scale)> _plain = [];
+        private readonly List<CapturedQuad> _plain = [];
         private List<Sprite> _sprites = null!;
         private readonly List<double>[] _cpu = [[], [], []];
         private readonly List<double>[] _wall = [[], [], []];
@@ -384,7 +384,7 @@ internal static class WindowBench
             _quads = new QuadBatch(GraphicsDevice);
             _sink = new SpriteBatchSink(_quads);
             // The plain loop draws the very same quads, worked out once in advance.
-            var capture = new CaptureSink(_plain);
+            var capture = new QuadCapture(_plain);
             SceneRenderer.Draw(Engine.Stage, capture, 2f, 720f);
         }
 
@@ -493,15 +493,6 @@ internal static class WindowBench
                     $"range {ratios.Min():0.00}x to {ratios.Max():0.00}x");
             }
             Console.WriteLine($"  texture switches per frame (ours): {_switches}");
-        }
-
-        private sealed class CaptureSink(List<(Texture2D, Rectangle, Vector2, float, Vector2)> into) : IRenderSink
-        {
-            public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
-            {
-                float rot = MathF.Atan2(b, a), sx = MathF.Sqrt(a * a + b * b), sy = (a * d - b * c) / sx;
-                into.Add(((Texture2D)atlas.Texture!, new Rectangle(srcX, srcY, srcW, srcH), new Vector2(tx, ty), rot, new Vector2(sx, sy)));
-            }
         }
     }
 }

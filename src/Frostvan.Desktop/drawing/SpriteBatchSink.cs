@@ -61,26 +61,25 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
             _last = atlas;
         }
         var (texelW, texelH) = page?.TexelSize ?? (1f / tex.Width, 1f / tex.Height);
-        bool outlines = atlas.HasOutlines;
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
-            batch.Covering(outlines && q.OpaqueIn(atlas));
-            if (outlines && q.PiecesIn(atlas) is { } pieces)
+            var frame = q.ShapedFrameIn(atlas);
+            batch.Covering(q.Covers(frame));
+            var pieces = q.PiecesOf(frame);
+            if (pieces != null || frame?.Outline != null)
             {
                 Outlined++;
-                foreach (var piece in pieces)
-                {
-                    batch.Draw(tex, texelW, texelH, in q, piece);
-                }
+            }
+            if (pieces == null)
+            {
+                batch.Draw(tex, texelW, texelH, in q, frame?.Outline);
                 continue;
             }
-            var outline = outlines ? q.OutlineIn(atlas) : null;
-            if (outline != null)
+            foreach (var piece in pieces)
             {
-                Outlined++;
+                batch.Draw(tex, texelW, texelH, in q, piece);
             }
-            batch.Draw(tex, texelW, texelH, in q, outline);
         }
     }
 }

@@ -179,7 +179,7 @@ public sealed partial class DesktopHost
     /// fewer (1920×1080 shows 640×360 points at three) needs no more, and a page three quarters a side is
     /// little more than half the memory.
     /// </summary>
-    private static bool ReadSmaller(ResolutionLevel level, float pixelsPerPoint) =>
+    internal static bool ReadSmaller(ResolutionLevel level, float pixelsPerPoint) =>
         level.ResourceScale >= 4f && pixelsPerPoint <= 3f * level.ResourceScale / 4f + 1e-3f && AtlasPage.CanReadSmaller;
 
     private static string ArtName(string suffix, bool smaller) => smaller ? suffix + " at three quarters" : suffix;

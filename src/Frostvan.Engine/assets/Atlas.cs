@@ -137,17 +137,18 @@ public sealed class Atlas
     /// <summary>Whether any element has an outline, pieces or every pixel opaque; a sink need look for none otherwise.</summary>
     public bool HasOutlines => _outlined.Count > 0;
 
+    /// <summary>
+    /// The element with an outline, pieces or every pixel opaque whose whole rectangle this is, or null (a part of
+    /// one, or none of those kept).
+    /// </summary>
+    public AtlasFrame? ShapedFrame(int x, int y, int w, int h) =>
+        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f : null;
+
     /// <summary>The outline of the element whose whole rectangle this is, or null (a part of one, or none kept).</summary>
-    public float[]? OutlineOf(int x, int y, int w, int h) =>
-        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Outline : null;
+    public float[]? OutlineOf(int x, int y, int w, int h) => ShapedFrame(x, y, w, h)?.Outline;
 
     /// <summary>The pieces of the element whose whole rectangle this is, or null.</summary>
-    public float[][]? PiecesOf(int x, int y, int w, int h) =>
-        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h ? f.Pieces : null;
-
-    /// <summary>Whether this is the whole rectangle of an element whose every pixel is opaque.</summary>
-    public bool IsOpaque(int x, int y, int w, int h) =>
-        _outlined.TryGetValue((x, y), out var f) && f.PixelWidth == w && f.PixelHeight == h && f.Opaque;
+    public float[][]? PiecesOf(int x, int y, int w, int h) => ShapedFrame(x, y, w, h)?.Pieces;
 
     /// <summary>Parses TexturePacker JSON (Hash); element names lose their ".png".</summary>
     public static Atlas Parse(string name, string json, string imagePath, float resourceScale)

@@ -15,16 +15,16 @@ public interface IRenderSink
     void Draw(ref RenderQuad quad) =>
         Draw(quad.Atlas, quad.SrcX, quad.SrcY, quad.SrcW, quad.SrcH, quad.A, quad.B, quad.C, quad.D, quad.Tx, quad.Ty, quad.Colour);
 
-    /// <summary>
-    /// Kept quads of one atlas, in draw order, with the same pictures already turned into position, rotation,
-    /// scale and packed colour, worked out once when a sprite changes; a sink drawing rectangles needs only
-    /// those and the atlas.
-    /// </summary>
     /// <summary>What follows reaches into the window's margins (<see cref="Node.ReachesPastScreen"/>), or no longer.</summary>
     void ReachPastScreen(bool on)
     {
     }
 
+    /// <summary>
+    /// Kept quads of one atlas, in draw order, with the same pictures already turned into position, rotation,
+    /// scale and packed colour, worked out once when a sprite changes; a sink drawing rectangles needs only
+    /// those and the atlas.
+    /// </summary>
     void Draw(Span<RenderQuad> run, ReadOnlySpan<PlacedQuad> placed)
     {
         for (int i = 0; i < run.Length; i++)

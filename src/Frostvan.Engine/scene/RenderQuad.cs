@@ -87,31 +87,33 @@ public struct PlacedQuad
     public const float LeastOutlinedArea = 48 * 48;
 
     /// <summary>
-    /// The outline this picture is drawn as, or null for its rectangle: only an element's whole rectangle has one,
-    /// and only pictures large enough on the screen for their clear corners to matter use it.
+    /// The element whose outline, pieces or opacity this picture may be drawn by, looked up once: only an element's
+    /// whole rectangle has them, and only pictures large enough on the screen for their clear corners or blending
+    /// to matter use them.
     /// </summary>
-    public readonly float[]? OutlineIn(Atlas atlas) =>
+    public readonly AtlasFrame? ShapedFrameIn(Atlas atlas) =>
         atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
-            ? atlas.OutlineOf(SrcX, SrcY, SrcW, SrcH)
+            ? atlas.ShapedFrame(SrcX, SrcY, SrcW, SrcH)
             : null;
 
+    /// <summary>The outline this picture is drawn as, or null for its rectangle.</summary>
+    public readonly float[]? OutlineIn(Atlas atlas) => ShapedFrameIn(atlas)?.Outline;
+
     /// <summary>
-    /// The pieces an upright picture of an element's whole rectangle is drawn as instead of its outline, or null. Only
+    /// The pieces an upright picture of <paramref name="frame"/> is drawn as instead of its outline, or null. Only
     /// upright: pieces meet along edges that turned would not fall on the same pixels' centres.
     /// </summary>
-    public readonly float[][]? PiecesIn(Atlas atlas) =>
-        Rotation == 0f && atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
-            ? atlas.PiecesOf(SrcX, SrcY, SrcW, SrcH)
-            : null;
+    public readonly float[][]? PiecesOf(AtlasFrame? frame) => Rotation == 0f ? frame?.Pieces : null;
+
+    public readonly float[][]? PiecesIn(Atlas atlas) => PiecesOf(ShapedFrameIn(atlas));
 
     /// <summary>
-    /// Whether this picture covers what is under it wholly: the whole rectangle of an opaque element in an opaque
-    /// colour, large enough on the screen for the blending it saves to matter. Blended it would give the very same
-    /// pixels.
+    /// Whether this picture of <paramref name="frame"/> covers what is under it wholly: an opaque element in an opaque
+    /// colour. Blended it would give the very same pixels.
     /// </summary>
-    public readonly bool OpaqueIn(Atlas atlas) =>
-        PackedColour >> 24 == 255 && atlas.HasOutlines && MathF.Abs(SrcW * SrcH * Scale.X * Scale.Y) >= LeastOutlinedArea
-        && atlas.IsOpaque(SrcX, SrcY, SrcW, SrcH);
+    public readonly bool Covers(AtlasFrame? frame) => frame is { Opaque: true } && PackedColour >> 24 == 255;
+
+    public readonly bool OpaqueIn(Atlas atlas) => Covers(ShapedFrameIn(atlas));
 
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>

@@ -186,6 +186,30 @@ public sealed class ShellTests : IDisposable
     }
 
     [Fact]
+    public void Rays_reach_the_far_corners_of_a_window_wider_or_taller_than_the_screen()
+    {
+        using var host = Game.Boot(_data);
+        var ray = host.Node<Sprite>("_ray7");
+        var screen = Engine.Screen;
+        host.Step();
+        Assert.Equal(1.5f, ray.Scale);
+        foreach (var area in (Rect[])[new(-screen.Width, 0f, 3f * screen.Width, screen.Height), new(0f, 0f, screen.Width, 3f * screen.Height)])
+        {
+            Engine.WindowArea = area;
+            host.Step();
+            // From the fan's centre, 5 points under the screen's bottom middle, to the window's far top corner;
+            // longer than on the screen by as much as that corner is further than the screen's.
+            float far = MathF.Sqrt(MathF.Pow(area.MaxX - screen.HalfWidth, 2) + MathF.Pow(area.MaxY + 5f, 2));
+            float screenFar = MathF.Sqrt(MathF.Pow(screen.HalfWidth, 2) + MathF.Pow(screen.Height + 5f, 2));
+            Assert.True(ray.Height * ray.Scale * 0.99f >= far);
+            Assert.Equal(1.5f * far / screenFar, ray.Scale, 2);
+        }
+        Engine.WindowArea = default;
+        host.Step();
+        Assert.Equal(1.5f, ray.Scale);
+    }
+
+    [Fact]
     public void Music_switch_off_stops_the_theme_and_on_restarts_it()
     {
         using var host = Game.Boot(_data);

@@ -25,6 +25,9 @@ public sealed partial class DesktopHost
         }
         pp = GraphicsDevice.PresentationParameters;
         _toPixels = ToPixels(Engine.Screen, pp.BackBufferWidth, pp.BackBufferHeight, out _box);
+        var topLeft = _box.WindowToStage(0f, 0f, Engine.Screen);
+        var bottomRight = _box.WindowToStage(pp.BackBufferWidth, pp.BackBufferHeight, Engine.Screen);
+        Engine.WindowArea = new Rect(topLeft.X, bottomRight.Y, bottomRight.X - topLeft.X, topLeft.Y - bottomRight.Y);
     }
 
     /// <summary>From the screen in points to the back buffer's pixels, and where the screen lands in it.</summary>

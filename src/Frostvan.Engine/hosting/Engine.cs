@@ -77,6 +77,16 @@ public static class Engine
         Player = player;
     }
 
+    /// <summary>
+    /// The whole window in stage points (y up): the screen and the margins round it where the window is another
+    /// shape. Set by the host whenever the window changes; without one, the screen.
+    /// </summary>
+    public static Rect WindowArea
+    {
+        get => C.WindowArea.Width > 0f && C.WindowArea.Height > 0f ? C.WindowArea : new Rect(0f, 0f, Screen.Width, Screen.Height);
+        set => C.WindowArea = value;
+    }
+
     /// <summary>Set by the host while the window is minimised or wholly hidden; losing focus alone is not hidden.</summary>
     public static bool WindowHidden { get => C.WindowHidden; set => C.WindowHidden = value; }
 

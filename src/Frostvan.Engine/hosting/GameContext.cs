@@ -55,6 +55,7 @@ public sealed class GameContext
     internal TapeRecorder? Recorder;
     internal TapePlayer? Player;
     internal bool WindowHidden;
+    internal Rect WindowArea;
     internal Action? FrameStarted;
     internal bool QuitAsked;
     internal bool CloseAsksFirst;

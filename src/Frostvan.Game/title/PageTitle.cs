@@ -108,9 +108,14 @@ public sealed class PageTitle : FVNPage
 
     public void MoveRays()
     {
+        float reach = RayScale();
         foreach (var ray in _rays)
         {
             ray.Rotation += 0.5f;
+            if (ray.Scale != reach)
+            {
+                ray.Scale = reach;
+            }
         }
         foreach (var ray in _rays)
         {
@@ -118,6 +123,25 @@ public sealed class PageTitle : FVNPage
             {
                 ray.Rotation = -97f;
             }
+        }
+    }
+
+    /// <summary>
+    /// The rays' scale: 1.5 on the screen; where the window reaches further than the screen's corners (an ultrawide
+    /// monitor's margins), longer by as much, so the fan fills the whole window instead of ending in its tips.
+    /// </summary>
+    public static float RayScale()
+    {
+        var area = Engine.WindowArea;
+        float beyond = Farthest(area) / Farthest(new Rect(0f, 0f, Engine.Screen.Width, Engine.Screen.Height));
+        return beyond > 1.001f ? 1.5f * beyond : 1.5f;
+
+        // The corner furthest from the fan's centre, at the bottom middle of the screen.
+        static float Farthest(Rect r)
+        {
+            float cx = Engine.Screen.HalfWidth, cy = -5f;
+            float dx = MathF.Max(MathF.Abs(r.X - cx), MathF.Abs(r.MaxX - cx)), dy = MathF.Max(MathF.Abs(r.Y - cy), MathF.Abs(r.MaxY - cy));
+            return MathF.Sqrt(dx * dx + dy * dy);
         }
     }
 

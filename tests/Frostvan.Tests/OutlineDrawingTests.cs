@@ -158,3 +158,71 @@ public class OutlineDrawingTests
     private static void Near(Vector2 expected, VertexPositionColorTexture v, string what) =>
         Assert.True(Vector2.Distance(expected, new Vector2(v.Position.X, v.Position.Y)) < 1e-3f, $"{what}: corner at {v.Position}, not {expected}");
 }
+
+/// <summary>The title's rays drawn as meshes, and pictures on the pixel grid drawn without filtering.</summary>
+public class MeshDrawingTests
+{
+    [Fact]
+    public void A_mesh_is_read_whole_or_not_at_all()
+    {
+        const string json = """
+            {"frames": {
+              "ray.png": {"frame": {"x": 0, "y": 0, "w": 100, "h": 200}, "shape": {"points": [0, 0, 100, 0, 50, 200.5],
+                "colours": [255, 128, 0, 255, 10, 20, 30, 40, 0, 0, 0, 0], "triangles": [0, 1, 2]}},
+              "out.png": {"frame": {"x": 200, "y": 0, "w": 100, "h": 200}, "shape": {"points": [0, 0, 102, 0, 50, 200],
+                "colours": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], "triangles": [0, 1, 2]}},
+              "few.png": {"frame": {"x": 400, "y": 0, "w": 100, "h": 200}, "shape": {"points": [0, 0, 100, 0, 50, 200],
+                "colours": [0, 0, 0, 0, 0, 0, 0, 0], "triangles": [0, 1, 2]}},
+              "far.png": {"frame": {"x": 600, "y": 0, "w": 100, "h": 200}, "shape": {"points": [0, 0, 100, 0, 50, 200],
+                "colours": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], "triangles": [0, 1, 3]}},
+              "bright.png": {"frame": {"x": 800, "y": 0, "w": 100, "h": 200}, "shape": {"points": [0, 0, 100, 0, 50, 200],
+                "colours": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 256], "triangles": [0, 1, 2]}}
+            },
+            "meta": {"size": {"w": 1024, "h": 1024}}}
+            """;
+        var atlas = Atlas.Parse("title", json, "title.png", 2f);
+
+        var ray = atlas.Frames["ray"].Shape!;
+        Assert.Equal([0, 0, 100, 0, 50, 200.5f], ray.Points);
+        Assert.Equal([0xff0080ffu, 0x281e140au, 0u], ray.Colours);
+        // A corner past the rectangle's texel of room, a colour short, a triangle naming a corner it has not, a
+        // colour past 255: drawn from the texture.
+        Assert.All(["out", "few", "far", "bright"], name => Assert.Null(atlas.Frames[name].Shape));
+    }
+
+    [Fact]
+    public void A_mesh_lands_where_the_picture_puts_those_points_in_its_colours_times_the_pictures()
+    {
+        var shape = new ShapeMesh([0, 0, 88, 0, 44, 660], [0xff0080ffu, 0x80808080u, 0u], [0, 1, 2]);
+        var q = new PlacedQuad { Position = new Vector2(640, 730), SrcW = 88, SrcH = 660, Scale = new Vector2(1.5f, 1.5f), Rotation = 0.4f, PackedColour = 0xff80ff80u };
+        Span<VertexPositionColor> placed = stackalloc VertexPositionColor[3];
+        Span<VertexPositionColorTexture> outline = stackalloc VertexPositionColorTexture[3];
+
+        Assert.Equal(3, QuadBatch.PlaceShape(q, shape, placed));
+        QuadBatch.Place(q, 1f / 1024, 1f / 1024, shape.Points, outline);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Vector2.Distance(new(outline[i].Position.X, outline[i].Position.Y), new(placed[i].Position.X, placed[i].Position.Y)) < 1e-3f);
+        }
+        // Channel by channel, rounded (packed with red lowest): r 255 × 128, g 128 × 255, b 0, a 255 × 255; then
+        // each channel half by the picture's r 128, g 255, b 128, a 255.
+        Assert.Equal(0xff008080u, placed[0].Color.PackedValue);
+        Assert.Equal(0x80408040u, placed[1].Color.PackedValue);
+        Assert.Equal(0u, placed[2].Color.PackedValue);
+    }
+
+    [Theory]
+    [InlineData(300f, 40f, 0f, 1f, 1f, true)]
+    [InlineData(300.5f, 40f, 0f, 1f, 1f, false)]
+    [InlineData(300f, 40.25f, 0f, 1f, 1f, false)]
+    [InlineData(300f, 40f, 0.01f, 1f, 1f, false)]
+    [InlineData(300f, 40f, 0f, 1.5f, 1.5f, false)]
+    [InlineData(300f, 40f, 0f, -1f, 1f, false)]
+    public void Only_an_upright_picture_a_texel_to_a_pixel_on_whole_pixels_lies_on_the_grid(float x, float y, float rotation, float sx, float sy, bool onGrid)
+    {
+        var q = new PlacedQuad { Position = new Vector2(x, y), SrcW = 100, SrcH = 100, Rotation = rotation, Scale = new Vector2(sx, sy) };
+
+        Assert.Equal(onGrid, q.OnGrid);
+    }
+}

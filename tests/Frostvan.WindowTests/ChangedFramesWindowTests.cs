@@ -48,9 +48,10 @@ public class ChangedFramesWindowTests
         Assert.Matches(@"Frames drawn: \d+ whole, [1-9]\d* only where they changed\.", changedLog);
         Assert.Contains("Frames drawn:", wholeLog);
         Assert.Contains(" 0 only where they changed.", wholeLog);
-        // The pictures with clear corners are drawn as their outlines, whole frames and boxes alike.
-        Assert.Matches(@"Pictures drawn: \d+, [1-9]\d* of them as their outlines\.", changedLog);
-        Assert.Matches(@"Pictures drawn: \d+, [1-9]\d* of them as their outlines\.", wholeLog);
+        // The pictures with clear corners are drawn as their outlines, the title's rays as meshes, whole frames
+        // and boxes alike.
+        Assert.Matches(@"Pictures drawn: \d+, [1-9]\d* of them as their outlines, [1-9]\d* as meshes\.", changedLog);
+        Assert.Matches(@"Pictures drawn: \d+, [1-9]\d* of them as their outlines, [1-9]\d* as meshes\.", wholeLog);
         Assert.Equal(0, GameWindow.DifferingPixels(changed, whole));
         Assert.True(GameWindow.MeanBrightness(changed) > 0.3, "the cotton page is on the screen");
     }

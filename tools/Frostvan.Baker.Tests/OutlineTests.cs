@@ -140,7 +140,7 @@ public class OutlineTests
         Assert.Equal(opaque, ElementPieces.IsOpaque(AtlasPage.Pixels(bitmap)));
     }
 
-    static SKBitmap Draw(string shape, int width, int height)
+    internal static SKBitmap Draw(string shape, int width, int height)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);

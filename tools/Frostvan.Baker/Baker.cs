@@ -124,6 +124,7 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
                     var outlines = new Dictionary<string, float[]?>();
                     var pieces = new Dictionary<string, int[]?>();
                     var opaque = new HashSet<string>();
+                    var shapes = new Dictionary<string, (float[], byte[], int[])?>();
                     foreach (var (name, sprite) in members.Where(m => atlas != fontAtlas || !fonts.Any(f => f.Name == m.Key)))
                     {
                         var pixels = AtlasPage.Pixels(sprite);
@@ -132,8 +133,9 @@ internal sealed class Baker(string root, string outDir, TextWriter log)
                         pieces[name] = ElementPieces.Of(pixels, sprite.Width, sprite.Height, outlines[name], 8 * scale);
                         if (ElementPieces.IsOpaque(pixels))
                             opaque.Add(name);
+                        shapes[name] = ElementShape.Of(pixels, sprite.Width, sprite.Height);
                     }
-                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack, outlines, pieces, opaque);
+                    outputs[$"{AtlasFolder}/{atlas}_Scale{scale}.json"] = TexturePackerJson.Write(image, scale, pack, outlines, pieces, opaque, shapes);
                     if (s_contactScales.Contains(scale))
                         outputs[$"{ContactFolder}/{image}"] = ContactSheet.Render(atlas, scale, members.Select(m => (m.Key, m.Value)).ToList(), labelFace);
                     pageSizes[atlas][si] = string.Create(CultureInfo.InvariantCulture, $"{pack.PageWidth}x{pack.PageHeight} @{scale}x");

@@ -6,11 +6,14 @@ namespace Frostvan.Baker;
 /// "&lt;element&gt;.png" in name order, never rotated or trimmed, so a frame is the element's whole rectangle. A frame
 /// may carry an "outline" of our own (x, y pairs in pixels from the frame's top-left, round the visible pixels) and
 /// "pieces" (x, y, width, height in pixels from the same corner, rectangles that hold every visible pixel) and
-/// "opaque" (every pixel fully opaque), which other readers pass over.</summary>
+/// "opaque" (every pixel fully opaque) and "shape" (a mesh that draws the element without its texture: "points", x, y
+/// pairs in pixels from the frame's top-left; "colours", premultiplied r, g, b, a for each; "triangles", three
+/// point numbers each), which other readers pass over.</summary>
 internal static class TexturePackerJson
 {
     public static byte[] Write(string image, int scale, PackResult pack, IReadOnlyDictionary<string, float[]?>? outlines = null,
-        IReadOnlyDictionary<string, int[]?>? pieces = null, IReadOnlySet<string>? opaque = null)
+        IReadOnlyDictionary<string, int[]?>? pieces = null, IReadOnlySet<string>? opaque = null,
+        IReadOnlyDictionary<string, (float[] Points, byte[] Colours, int[] Triangles)?>? shapes = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -37,6 +40,29 @@ internal static class TexturePackerJson
                 if (opaque != null && opaque.Contains(p.Name))
                 {
                     json.WriteBoolean("opaque", true);
+                }
+                if (shapes != null && shapes.TryGetValue(p.Name, out var shape) && shape is var (points, colours, triangles))
+                {
+                    json.WriteStartObject("shape");
+                    json.WriteStartArray("points");
+                    foreach (var v in points)
+                    {
+                        json.WriteNumberValue(Math.Round((decimal)v, 2));
+                    }
+                    json.WriteEndArray();
+                    json.WriteStartArray("colours");
+                    foreach (var v in colours)
+                    {
+                        json.WriteNumberValue(v);
+                    }
+                    json.WriteEndArray();
+                    json.WriteStartArray("triangles");
+                    foreach (var v in triangles)
+                    {
+                        json.WriteNumberValue(v);
+                    }
+                    json.WriteEndArray();
+                    json.WriteEndObject();
                 }
                 if (pieces != null && pieces.TryGetValue(p.Name, out var cut) && cut != null)
                 {

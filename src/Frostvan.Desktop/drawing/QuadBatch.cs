@@ -17,6 +17,10 @@ internal sealed class QuadBatch : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteEffect _effect;
+    private readonly BasicEffect _shapeEffect;
+    private VertexPositionColor[] _shapeVertices = new VertexPositionColor[256];
+    // Pictures drawn as meshes (no texture) wait in their own buffer; a switch either way draws what waits.
+    private bool _shapes;
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
     private short[] _indices = new short[1536];
     private int _vertexCount, _indexCount;
@@ -30,16 +34,35 @@ internal sealed class QuadBatch : IDisposable
     {
         _device = device;
         _effect = new SpriteEffect(device);
+        _shapeEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
     }
 
     public void Begin(BlendState blend, SamplerState sampler, RasterizerState rasterizer)
     {
         (_blend, _sampler, _rasterizer) = (blend, sampler, rasterizer);
         _begunBlend = blend;
+        _begunSampler = sampler;
         _statesSet = false;
     }
 
     private BlendState _begunBlend = BlendState.AlphaBlend;
+    private SamplerState _begunSampler = SamplerState.LinearClamp;
+
+    /// <summary>
+    /// The pictures that follow lie on the pixel grid, one texel to a pixel (or, false, are sampled as begun): every
+    /// pixel's centre falls on a texel's, where filtering gives that texel alone, so they are sampled without it,
+    /// which a software renderer does for less.
+    /// </summary>
+    public void OnGrid(bool onGrid)
+    {
+        var sampler = onGrid && ReferenceEquals(_begunSampler, SamplerState.LinearClamp) ? SamplerState.PointClamp : _begunSampler;
+        if (!ReferenceEquals(sampler, _sampler))
+        {
+            Flush();
+            _sampler = sampler;
+            _statesSet = false;
+        }
+    }
 
     /// <summary>
     /// The pictures that follow cover what is under them wholly (or, false, are blended as begun): drawn without
@@ -81,6 +104,55 @@ internal sealed class QuadBatch : IDisposable
         {
             Index(first, first + i, first + i + 1);
         }
+    }
+
+    /// <summary>
+    /// A placed picture of an element that has a mesh: its triangles, placed as the picture's rectangle would be,
+    /// each corner's colour times the picture's.
+    /// </summary>
+    public void DrawShape(in PlacedQuad q, ShapeMesh shape)
+    {
+        int corners = shape.Colours.Length;
+        if (!_shapes || _vertexCount + corners > MostVertices)
+        {
+            Flush();
+            _shapes = true;
+        }
+        if (_vertexCount + corners > _shapeVertices.Length)
+        {
+            Array.Resize(ref _shapeVertices, Math.Max(_shapeVertices.Length * 2, _vertexCount + corners));
+        }
+        if (_indexCount + shape.Triangles.Length > _indices.Length)
+        {
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + shape.Triangles.Length));
+        }
+        int first = _vertexCount;
+        _vertexCount += PlaceShape(q, shape, _shapeVertices.AsSpan(first));
+        foreach (short k in shape.Triangles)
+        {
+            _indices[_indexCount++] = (short)(first + k);
+        }
+    }
+
+    /// <summary>A mesh's corners where the picture puts those points of its rectangle, in its colours times the picture's.</summary>
+    internal static int PlaceShape(in PlacedQuad q, ShapeMesh shape, Span<VertexPositionColor> into)
+    {
+        float x = q.Position.X, y = q.Position.Y;
+        bool upright = q.Rotation == 0f;
+        float s = upright ? 0f : (float)Math.Sin(q.Rotation), c = upright ? 1f : (float)Math.Cos(q.Rotation);
+        uint tint = q.PackedColour;
+        int corners = shape.Colours.Length;
+        for (int i = 0; i < corners; i++)
+        {
+            float lx = shape.Points[2 * i] * q.Scale.X, ly = shape.Points[2 * i + 1] * q.Scale.Y;
+            uint own = shape.Colours[i], mixed = 0;
+            for (int shift = 0; shift < 32; shift += 8)
+            {
+                mixed |= (((own >> shift) & 0xFF) * ((tint >> shift) & 0xFF) + 127) / 255 << shift;
+            }
+            into[i] = new VertexPositionColor(new Vector3(x + lx * c - ly * s, y + lx * s + ly * c, 0f), new XnaColor(mixed));
+        }
+        return corners;
     }
 
     /// <summary>
@@ -141,9 +213,10 @@ internal sealed class QuadBatch : IDisposable
 
     private void Reserve(Texture2D texture, int vertices, int indices)
     {
-        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertices > MostVertices)
+        if (_shapes || !ReferenceEquals(texture, _texture) || _vertexCount + vertices > MostVertices)
         {
             Flush();
+            _shapes = false;
             _texture = texture;
         }
         if (_vertexCount + vertices > _vertices.Length)
@@ -165,6 +238,11 @@ internal sealed class QuadBatch : IDisposable
 
     private void Flush()
     {
+        if (_shapes && _indexCount > 0)
+        {
+            FlushShapes();
+            return;
+        }
         if (_indexCount == 0 || _texture == null)
         {
             _vertexCount = _indexCount = 0;
@@ -186,5 +264,26 @@ internal sealed class QuadBatch : IDisposable
         _vertexCount = _indexCount = 0;
     }
 
-    public void Dispose() => _effect.Dispose();
+    /// <summary>The waiting meshes, in the sprite batch's projection and the states begun with; the next run of
+    /// pictures sets its own effect again.</summary>
+    private void FlushShapes()
+    {
+        var viewport = _device.Viewport;
+        _shapeEffect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, -1);
+        _device.BlendState = _blend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _rasterizer;
+        _shapeEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _shapeVertices, 0, _vertexCount, _indices, 0, _indexCount / 3,
+            VertexPositionColor.VertexDeclaration);
+        _vertexCount = _indexCount = 0;
+        // The sprite effect and the sampler go back on with the next run.
+        _statesSet = false;
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _shapeEffect.Dispose();
+    }
 }

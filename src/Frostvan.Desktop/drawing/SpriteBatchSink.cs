@@ -18,6 +18,9 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
     /// <summary>Quads drawn as their outlines since the last <see cref="Reset"/>.</summary>
     public int Outlined { get; private set; }
 
+    /// <summary>Quads drawn as their element's mesh, without the texture, since the last <see cref="Reset"/>.</summary>
+    public int Shaped { get; private set; }
+
     /// <summary>Told when the quads that follow reach into the window's margins, or no longer.</summary>
     public Action<bool>? Reach { get; set; }
 
@@ -29,6 +32,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         Calls = 0;
         Switches = 0;
         Outlined = 0;
+        Shaped = 0;
     }
 
     public void Draw(Atlas atlas, int srcX, int srcY, int srcW, int srcH, float a, float b, float c, float d, float tx, float ty, Colour col)
@@ -61,11 +65,20 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
             _last = atlas;
         }
         var (texelW, texelH) = page?.TexelSize ?? (1f / tex.Width, 1f / tex.Height);
+        // Art read smaller than it was made has fewer texels than its pictures count in: none lies on the grid.
+        bool wholeTexels = MathF.Abs(texelW * tex.Width - 1f) < 1e-4f && MathF.Abs(texelH * tex.Height - 1f) < 1e-4f;
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
             var frame = q.ShapedFrameIn(atlas);
             batch.Covering(q.Covers(frame));
+            batch.OnGrid(wholeTexels && q.OnGrid);
+            if (frame?.Shape is { } shape)
+            {
+                Shaped++;
+                batch.DrawShape(in q, shape);
+                continue;
+            }
             var pieces = q.PiecesOf(frame);
             if (pieces != null || frame?.Outline != null)
             {

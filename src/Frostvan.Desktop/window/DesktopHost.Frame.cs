@@ -291,6 +291,7 @@ public sealed partial class DesktopHost
         DrawnFrames++;
         _pictures += _sink.Calls;
         _outlinedPictures += _sink.Outlined;
+        _meshPictures += _sink.Shaped;
         base.Draw(gameTime);
     }
 

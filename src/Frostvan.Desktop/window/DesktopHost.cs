@@ -104,8 +104,8 @@ public sealed partial class DesktopHost : Game
 
     public int LastTextureSwitches => _sink?.Switches ?? 0;
 
-    // Pictures handed to the graphics card in all, and how many of them as their outlines.
-    private long _pictures, _outlinedPictures;
+    // Pictures handed to the graphics card in all, and how many of them as their outlines and as meshes.
+    private long _pictures, _outlinedPictures, _meshPictures;
 
     protected override void Initialize()
     {
@@ -178,7 +178,7 @@ public sealed partial class DesktopHost : Game
             WriteInspect();
         }
         Engine.Log.Info($"Frames drawn: {DrawnFrames - ChangedFrames} whole, {ChangedFrames} only where they changed. "
-            + $"Pictures drawn: {_pictures}, {_outlinedPictures} of them as their outlines.");
+            + $"Pictures drawn: {_pictures}, {_outlinedPictures} of them as their outlines, {_meshPictures} as meshes.");
         GameBoot.Shutdown();
         foreach (var s in _signals)
         {

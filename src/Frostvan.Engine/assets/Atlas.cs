@@ -4,7 +4,7 @@ namespace Frostvan.Platform;
 
 /// <summary>One element of an atlas: its pixel rectangle on the atlas page, and the outline round its visible pixels.</summary>
 public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null,
-    bool opaque = false)
+    bool opaque = false, ShapeMesh? shape = null)
 {
     public Atlas Atlas { get; } = atlas;
     public string Name { get; } = name;
@@ -29,6 +29,9 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
     /// <summary>Every pixel fully opaque: drawn in an opaque colour, it needs no blending.</summary>
     public bool Opaque { get; private set; } = opaque;
 
+    /// <summary>The triangles that draw the element without its texture, or null.</summary>
+    public ShapeMesh? Shape { get; private set; } = shape;
+
     internal void TakeRect(AtlasFrame other)
     {
         X = other.X;
@@ -38,6 +41,7 @@ public sealed class AtlasFrame(Atlas atlas, string name, int x, int y, int w, in
         Outline = other.Outline;
         Pieces = other.Pieces;
         Opaque = other.Opaque;
+        Shape = other.Shape;
     }
 
     /// <summary>Size in points: pixels divided by the resource scale.</summary>
@@ -114,21 +118,22 @@ public sealed class Atlas
 
     public IReadOnlyDictionary<string, AtlasFrame> Frames => _frames;
 
-    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null, bool opaque = false)
+    public AtlasFrame AddFrame(string name, int x, int y, int w, int h, float[]? outline = null, float[][]? pieces = null, bool opaque = false,
+        ShapeMesh? shape = null)
     {
-        var f = new AtlasFrame(this, name, x, y, w, h, outline, pieces, opaque);
+        var f = new AtlasFrame(this, name, x, y, w, h, outline, pieces, opaque, shape);
         _frames[name] = f;
         KeepOutline(f);
         return f;
     }
 
-    // Elements with an outline, pieces or every pixel opaque, by their rectangle's corner: a sink knows a quad only by
+    // Elements with an outline, pieces, every pixel opaque or a mesh, by their rectangle's corner: a sink knows a quad only by
     // its source rectangle.
     private readonly Dictionary<(int X, int Y), AtlasFrame> _outlined = [];
 
     private void KeepOutline(AtlasFrame f)
     {
-        if (f.Outline != null || f.Pieces != null || f.Opaque)
+        if (f.Outline != null || f.Pieces != null || f.Opaque || f.Shape != null)
         {
             _outlined[(f.X, f.Y)] = f;
         }
@@ -138,7 +143,7 @@ public sealed class Atlas
     public bool HasOutlines => _outlined.Count > 0;
 
     /// <summary>
-    /// The element with an outline, pieces or every pixel opaque whose whole rectangle this is, or null (a part of
+    /// The element with an outline, pieces, every pixel opaque or a mesh whose whole rectangle this is, or null (a part of
     /// one, or none of those kept).
     /// </summary>
     public AtlasFrame? ShapedFrame(int x, int y, int w, int h) =>
@@ -166,7 +171,8 @@ public sealed class Atlas
             atlas.AddFrame(element, fr.GetProperty("x").GetInt32(), fr.GetProperty("y").GetInt32(), w, h,
                 p.Value.TryGetProperty("outline", out var outline) ? ReadOutline(outline, w, h) : null,
                 p.Value.TryGetProperty("pieces", out var pieces) ? ReadPieces(pieces, w, h) : null,
-                p.Value.TryGetProperty("opaque", out var opaque) && opaque.ValueKind == JsonValueKind.True);
+                p.Value.TryGetProperty("opaque", out var opaque) && opaque.ValueKind == JsonValueKind.True,
+                p.Value.TryGetProperty("shape", out var shape) ? ShapeMesh.Read(shape, w, h) : null);
         }
         return atlas;
     }

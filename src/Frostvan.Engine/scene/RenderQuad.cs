@@ -115,6 +115,13 @@ public struct PlacedQuad
 
     public readonly bool OpaqueIn(Atlas atlas) => Covers(ShapedFrameIn(atlas));
 
+    /// <summary>
+    /// Upright, one texel to a pixel, its corner on a pixel's corner: each pixel's centre lands on a texel's centre,
+    /// so filtering gives exactly that texel.
+    /// </summary>
+    public readonly bool OnGrid =>
+        Rotation == 0f && Scale.X == 1f && Scale.Y == 1f && Position.X == MathF.Floor(Position.X) && Position.Y == MathF.Floor(Position.Y);
+
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>
         (uint)Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(c.A) << 24;

@@ -38,12 +38,6 @@ internal static class WindowBench
             string? fill = args.FirstOrDefault(a => a.StartsWith("fill=", StringComparison.Ordinal))?["fill=".Length..];
             // With FROSTVAN_STARTUP_TIMES set the yardstick writes the game's timeline too, phase for phase.
             StartupTimeline.Begin();
-            if (fill is "flat" or "flatfeather")
-            {
-                using var flat = new FlatRays(size.Item1, size.Item2, fill == "flatfeather");
-                flat.Run();
-                return 0;
-            }
             if (fill is "rays" or "spray")
             {
                 using var floor = new FloorWindow(fill, size.Item1, size.Item2);

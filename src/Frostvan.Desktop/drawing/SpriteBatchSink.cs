@@ -5,8 +5,9 @@ namespace Frostvan.Platform;
 /// <summary>
 /// Hands the scene's quads to the game's quad batch, which draws them as the framework's sprite batch would;
 /// consecutive quads of one atlas stay in one batch. A picture large enough on the screen for its clear corners to
-/// matter is drawn as its outline when its atlas has one; small ones, and pictures without one (fonts' glyphs, the
-/// clip's and the camera's pictures), as their rectangles. A run of one atlas looks its texture up once.
+/// matter is drawn as its outline when its atlas has one, or as its element's mesh, without the texture, when it has
+/// one of those; small ones, and pictures without one (fonts' glyphs, the clip's and the camera's pictures), as their
+/// rectangles. Pictures on the pixel grid are sampled unfiltered. A run of one atlas looks its texture up once.
 /// </summary>
 internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSink
 {

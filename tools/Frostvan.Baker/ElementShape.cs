@@ -204,7 +204,7 @@ internal static class ElementShape
         return l == 0 ? (0, 0) : (dy / l, -dx / l);
     }
 
-    /// <summary>Drops the corner whose loss cuts the least area until few are left or any would cut a texel's worth.</summary>
+    /// <summary>Drops the corner whose loss cuts the least area until at most twelve are left and any would cut more than a quarter of a texel.</summary>
     private static List<(double X, double Y)> Simplify(List<(double X, double Y)> polygon)
     {
         polygon = [.. polygon];

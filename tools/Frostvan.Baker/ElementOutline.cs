@@ -235,7 +235,7 @@ internal static class ElementOutline
         return Math.Abs(twice) / 2;
     }
 
-    static double Cross((double X, double Y) o, (double X, double Y) a, (double X, double Y) b) =>
+    internal static double Cross((double X, double Y) o, (double X, double Y) a, (double X, double Y) b) =>
         (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     static double Distance((double X, double Y) a, (double X, double Y) b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y);

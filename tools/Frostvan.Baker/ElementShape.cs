@@ -215,7 +215,7 @@ internal static class ElementShape
             for (int i = 0; i < n; i++)
             {
                 var (a, b, c) = (polygon[(i + n - 1) % n], polygon[i], polygon[(i + 1) % n]);
-                double cut = Math.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2;
+                double cut = Math.Abs(ElementOutline.Cross(a, b, c)) / 2;
                 if (cut < least)
                 {
                     (best, least) = (i, cut);
@@ -251,10 +251,8 @@ internal static class ElementShape
         // Still round the same way, each corner turning as before.
         for (int i = 0; i < n; i++)
         {
-            var (a, b, c) = (inner[i], inner[(i + 1) % n], inner[(i + 2) % n]);
-            var (pa, pb, pc) = (polygon[i], polygon[(i + 1) % n], polygon[(i + 2) % n]);
-            double turn = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            double was = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            double turn = ElementOutline.Cross(inner[i], inner[(i + 1) % n], inner[(i + 2) % n]);
+            double was = ElementOutline.Cross(polygon[i], polygon[(i + 1) % n], polygon[(i + 2) % n]);
             if (turn * was <= 0)
             {
                 return null;
@@ -349,21 +347,22 @@ internal static class ElementShape
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i = triangles[t], j = triangles[t + 1], k = triangles[t + 2];
-            double ax = points[2 * i], ay = points[2 * i + 1], bx = points[2 * j], by = points[2 * j + 1], cx = points[2 * k], cy = points[2 * k + 1];
-            double area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+            (double X, double Y) a = (points[2 * i], points[2 * i + 1]), b = (points[2 * j], points[2 * j + 1]), c = (points[2 * k], points[2 * k + 1]);
+            double area = ElementOutline.Cross(a, b, c);
             if (Math.Abs(area) < 1e-9)
             {
                 continue;
             }
-            int x0 = Math.Max(0, (int)Math.Floor(Math.Min(ax, Math.Min(bx, cx)))), x1 = Math.Min(width - 1, (int)Math.Ceiling(Math.Max(ax, Math.Max(bx, cx))));
-            int y0 = Math.Max(0, (int)Math.Floor(Math.Min(ay, Math.Min(by, cy)))), y1 = Math.Min(height - 1, (int)Math.Ceiling(Math.Max(ay, Math.Max(by, cy))));
+            int x0 = Math.Max(0, (int)Math.Floor(Math.Min(a.X, Math.Min(b.X, c.X)))), x1 = Math.Min(width - 1, (int)Math.Ceiling(Math.Max(a.X, Math.Max(b.X, c.X))));
+            int y0 = Math.Max(0, (int)Math.Floor(Math.Min(a.Y, Math.Min(b.Y, c.Y)))), y1 = Math.Min(height - 1, (int)Math.Ceiling(Math.Max(a.Y, Math.Max(b.Y, c.Y))));
             for (int y = y0; y <= y1; y++)
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    double px = x + 0.5, py = y + 0.5;
-                    double wa = ((bx - px) * (cy - py) - (by - py) * (cx - px)) / area;
-                    double wb = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) / area;
+                    var p = (x + 0.5, y + 0.5);
+                    // Each corner's share: the area of the triangle the pixel's centre makes with the other two.
+                    double wa = ElementOutline.Cross(p, b, c) / area;
+                    double wb = ElementOutline.Cross(p, c, a) / area;
                     double wc = 1 - wa - wb;
                     if (wa < 0 || wb < 0 || wc < 0)
                     {

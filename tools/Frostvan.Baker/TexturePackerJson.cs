@@ -30,12 +30,7 @@ internal static class TexturePackerJson
                 WriteSize(json, "sourceSize", p.Width, p.Height);
                 if (outlines != null && outlines.TryGetValue(p.Name, out var outline) && outline != null)
                 {
-                    json.WriteStartArray("outline");
-                    foreach (var v in outline)
-                    {
-                        json.WriteNumberValue(Math.Round((decimal)v, 2));
-                    }
-                    json.WriteEndArray();
+                    WriteNumbers(json, "outline", outline.Select(Hundredths));
                 }
                 if (opaque != null && opaque.Contains(p.Name))
                 {
@@ -44,34 +39,14 @@ internal static class TexturePackerJson
                 if (shapes != null && shapes.TryGetValue(p.Name, out var shape) && shape is var (points, colours, triangles))
                 {
                     json.WriteStartObject("shape");
-                    json.WriteStartArray("points");
-                    foreach (var v in points)
-                    {
-                        json.WriteNumberValue(Math.Round((decimal)v, 2));
-                    }
-                    json.WriteEndArray();
-                    json.WriteStartArray("colours");
-                    foreach (var v in colours)
-                    {
-                        json.WriteNumberValue(v);
-                    }
-                    json.WriteEndArray();
-                    json.WriteStartArray("triangles");
-                    foreach (var v in triangles)
-                    {
-                        json.WriteNumberValue(v);
-                    }
-                    json.WriteEndArray();
+                    WriteNumbers(json, "points", points.Select(Hundredths));
+                    WriteNumbers(json, "colours", colours.Select(v => (decimal)v));
+                    WriteNumbers(json, "triangles", triangles.Select(v => (decimal)v));
                     json.WriteEndObject();
                 }
                 if (pieces != null && pieces.TryGetValue(p.Name, out var cut) && cut != null)
                 {
-                    json.WriteStartArray("pieces");
-                    foreach (var v in cut)
-                    {
-                        json.WriteNumberValue(v);
-                    }
-                    json.WriteEndArray();
+                    WriteNumbers(json, "pieces", cut.Select(v => (decimal)v));
                 }
                 json.WriteEndObject();
             }
@@ -88,6 +63,18 @@ internal static class TexturePackerJson
         }
         buffer.Write("\n"u8);
         return buffer.ToArray();
+    }
+
+    static decimal Hundredths(float v) => Math.Round((decimal)v, 2);
+
+    static void WriteNumbers(Utf8JsonWriter json, string name, IEnumerable<decimal> values)
+    {
+        json.WriteStartArray(name);
+        foreach (var v in values)
+        {
+            json.WriteNumberValue(v);
+        }
+        json.WriteEndArray();
     }
 
     static void WriteRect(Utf8JsonWriter json, string name, int x, int y, int w, int h)

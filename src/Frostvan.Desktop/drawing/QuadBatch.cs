@@ -53,28 +53,22 @@ internal sealed class QuadBatch : IDisposable
     /// pixel's centre falls on a texel's, where filtering gives that texel alone, so they are sampled without it,
     /// which a software renderer does for less.
     /// </summary>
-    public void OnGrid(bool onGrid)
-    {
-        var sampler = onGrid && ReferenceEquals(_begunSampler, SamplerState.LinearClamp) ? SamplerState.PointClamp : _begunSampler;
-        if (!ReferenceEquals(sampler, _sampler))
-        {
-            Flush();
-            _sampler = sampler;
-            _statesSet = false;
-        }
-    }
+    public void OnGrid(bool onGrid) =>
+        Use(_blend, onGrid && ReferenceEquals(_begunSampler, SamplerState.LinearClamp) ? SamplerState.PointClamp : _begunSampler);
 
     /// <summary>
     /// The pictures that follow cover what is under them wholly (or, false, are blended as begun): drawn without
     /// blending, which a software renderer fills for less.
     /// </summary>
-    public void Covering(bool covering)
+    public void Covering(bool covering) => Use(covering ? BlendState.Opaque : _begunBlend, _sampler);
+
+    /// <summary>Draws what waits under the states it was batched with before the next pictures take others.</summary>
+    private void Use(BlendState blend, SamplerState sampler)
     {
-        var blend = covering ? BlendState.Opaque : _begunBlend;
-        if (!ReferenceEquals(blend, _blend))
+        if (!ReferenceEquals(blend, _blend) || !ReferenceEquals(sampler, _sampler))
         {
             Flush();
-            _blend = blend;
+            (_blend, _sampler) = (blend, sampler);
             _statesSet = false;
         }
     }
@@ -137,22 +131,32 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>A mesh's corners where the picture puts those points of its rectangle, in its colours times the picture's.</summary>
     internal static int PlaceShape(in PlacedQuad q, ShapeMesh shape, Span<VertexPositionColor> into)
     {
-        float x = q.Position.X, y = q.Position.Y;
-        bool upright = q.Rotation == 0f;
-        float s = upright ? 0f : (float)Math.Sin(q.Rotation), c = upright ? 1f : (float)Math.Cos(q.Rotation);
+        var turn = Turning(q);
         uint tint = q.PackedColour;
         int corners = shape.Colours.Length;
         for (int i = 0; i < corners; i++)
         {
-            float lx = shape.Points[2 * i] * q.Scale.X, ly = shape.Points[2 * i + 1] * q.Scale.Y;
             uint own = shape.Colours[i], mixed = 0;
             for (int shift = 0; shift < 32; shift += 8)
             {
                 mixed |= (((own >> shift) & 0xFF) * ((tint >> shift) & 0xFF) + 127) / 255 << shift;
             }
-            into[i] = new VertexPositionColor(new Vector3(x + lx * c - ly * s, y + lx * s + ly * c, 0f), new XnaColor(mixed));
+            into[i] = new VertexPositionColor(new Vector3(Corner(q, turn, shape.Points[2 * i], shape.Points[2 * i + 1]), 0f), new XnaColor(mixed));
         }
         return corners;
+    }
+
+    /// <summary>Whether the picture is upright, and its rotation's sine and cosine.</summary>
+    private static (bool Upright, float Sin, float Cos) Turning(in PlacedQuad q) =>
+        q.Rotation == 0f ? (true, 0f, 1f) : (false, (float)Math.Sin(q.Rotation), (float)Math.Cos(q.Rotation));
+
+    /// <summary>Where a point of the picture's source rectangle lands: scaled, then turned about the position.</summary>
+    private static Vector2 Corner(in PlacedQuad q, (bool Upright, float Sin, float Cos) turn, float ox, float oy)
+    {
+        float lx = ox * q.Scale.X, ly = oy * q.Scale.Y;
+        return turn.Upright
+            ? new Vector2(q.Position.X + lx, q.Position.Y + ly)
+            : new Vector2(q.Position.X + lx * turn.Cos - ly * turn.Sin, q.Position.Y + lx * turn.Sin + ly * turn.Cos);
     }
 
     /// <summary>
@@ -172,19 +176,14 @@ internal sealed class QuadBatch : IDisposable
             rectangle[5] = rectangle[7] = q.SrcH;
             corners = rectangle;
         }
-        float x = q.Position.X, y = q.Position.Y;
         var colour = new XnaColor(q.PackedColour);
-        bool upright = q.Rotation == 0f;
-        float s = upright ? 0f : (float)Math.Sin(q.Rotation), c = upright ? 1f : (float)Math.Cos(q.Rotation);
+        var turn = Turning(q);
         int count = corners.Length / 2;
         for (int i = 0; i < count; i++)
         {
             float ox = corners[2 * i], oy = corners[2 * i + 1];
-            float lx = ox * q.Scale.X, ly = oy * q.Scale.Y;
-            float u = (q.SrcX + ox) * texelW, v = (q.SrcY + oy) * texelH;
-            into[i] = upright
-                ? Vertex(x + lx, y + ly, colour, u, v)
-                : Vertex(x + lx * c - ly * s, y + lx * s + ly * c, colour, u, v);
+            var at = Corner(q, turn, ox, oy);
+            into[i] = Vertex(at.X, at.Y, colour, (q.SrcX + ox) * texelW, (q.SrcY + oy) * texelH);
         }
         return count;
     }

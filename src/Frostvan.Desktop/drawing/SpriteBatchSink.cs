@@ -73,13 +73,14 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
             ref readonly var q = ref placed[i];
             var frame = q.ShapedFrameIn(atlas);
             batch.Covering(q.Covers(frame));
-            batch.OnGrid(wholeTexels && q.OnGrid);
             if (frame?.Shape is { } shape)
             {
                 Shaped++;
                 batch.DrawShape(in q, shape);
                 continue;
             }
+            // A mesh samples nothing, so only a textured picture asks for its sampling.
+            batch.OnGrid(wholeTexels && q.OnGrid);
             var pieces = q.PiecesOf(frame);
             if (pieces != null || frame?.Outline != null)
             {

@@ -11,6 +11,9 @@ public sealed class PageTitle : FVNPage
 {
     private static readonly float[] RayAngles = [-90, -75, -60, -45, -30, -15, 0, 15, 30, 45, 60, 75, 90];
 
+    // The fan turns about a point just under the screen's bottom middle; 1.5 takes the rays to the screen's corners.
+    private const float FanY = -5f, RayScaleOnScreen = 1.5f;
+
     public Sprite[] _rays = [];
     public Sprite _car = null!;
     public Sprite _logo = null!;
@@ -38,7 +41,7 @@ public sealed class PageTitle : FVNPage
         for (int i = 0; i < 13; i++)
         {
             // The fan fills a window wider or taller than the screen too.
-            _rays[i] = Add(new Sprite("00_ray") { Name = "_ray" + (i + 1), AnchorY = 0, X = hw, Y = -5, Rotation = RayAngles[i], Scale = 1.5f, ReachesPastScreen = true }, 10);
+            _rays[i] = Add(new Sprite("00_ray") { Name = "_ray" + (i + 1), AnchorY = 0, X = hw, Y = FanY, Rotation = RayAngles[i], Scale = RayScaleOnScreen, ReachesPastScreen = true }, 10);
         }
         _car = Add(new Sprite("00_car") { Name = nameof(_car), X = hw }, 200);
         _car.Y = _car.Height * 0.5f;
@@ -134,12 +137,12 @@ public sealed class PageTitle : FVNPage
     {
         var area = Engine.WindowArea;
         float beyond = Farthest(area) / Farthest(new Rect(0f, 0f, Engine.Screen.Width, Engine.Screen.Height));
-        return beyond > 1.001f ? 1.5f * beyond : 1.5f;
+        return beyond > 1.001f ? RayScaleOnScreen * beyond : RayScaleOnScreen;
 
         // The corner furthest from the fan's centre, at the bottom middle of the screen.
         static float Farthest(Rect r)
         {
-            float cx = Engine.Screen.HalfWidth, cy = -5f;
+            float cx = Engine.Screen.HalfWidth, cy = FanY;
             float dx = MathF.Max(MathF.Abs(r.X - cx), MathF.Abs(r.MaxX - cx)), dy = MathF.Max(MathF.Abs(r.Y - cy), MathF.Abs(r.MaxY - cy));
             return MathF.Sqrt(dx * dx + dy * dy);
         }

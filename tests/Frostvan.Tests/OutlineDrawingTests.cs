@@ -213,16 +213,22 @@ public class MeshDrawingTests
     }
 
     [Theory]
-    [InlineData(300f, 40f, 0f, 1f, 1f, true)]
-    [InlineData(300.5f, 40f, 0f, 1f, 1f, false)]
-    [InlineData(300f, 40.25f, 0f, 1f, 1f, false)]
-    [InlineData(300f, 40f, 0.01f, 1f, 1f, false)]
-    [InlineData(300f, 40f, 0f, 1.5f, 1.5f, false)]
-    [InlineData(300f, 40f, 0f, -1f, 1f, false)]
-    public void Only_an_upright_picture_a_texel_to_a_pixel_on_whole_pixels_lies_on_the_grid(float x, float y, float rotation, float sx, float sy, bool onGrid)
+    [InlineData(300f, 40f, 0f, 1f, 1f, 1f, 0, true)]
+    [InlineData(300.5f, 40f, 0f, 1f, 1f, 1f, 0, false)]
+    [InlineData(300f, 40.25f, 0f, 1f, 1f, 1f, 0, false)]
+    [InlineData(300f, 40f, 0.01f, 1f, 1f, 1f, 0, false)]
+    [InlineData(300f, 40f, 0f, 1.5f, 1.5f, 1f, 0, false)]
+    [InlineData(300f, 40f, 0f, -1f, 1f, 1f, 0, false)]
+    // Four-times art read at three quarters, drawn at three quarters: a texel to a pixel, from a whole texel only.
+    [InlineData(300f, 40f, 0f, 0.75f, 0.75f, 0.75f, 8, true)]
+    [InlineData(300f, 40f, 0f, 0.75f, 0.75f, 0.75f, 6, false)]
+    [InlineData(300f, 40f, 0f, 1f, 1f, 0.75f, 8, false)]
+    [InlineData(300f, 40f, 0f, 0.75f, 0.75f, 1f, 8, false)]
+    public void Only_an_upright_picture_a_texel_to_a_pixel_on_whole_pixels_lies_on_the_grid(float x, float y, float rotation, float sx, float sy,
+        float texelsPerPixel, int srcX, bool onGrid)
     {
-        var q = new PlacedQuad { Position = new Vector2(x, y), SrcW = 100, SrcH = 100, Rotation = rotation, Scale = new Vector2(sx, sy) };
+        var q = new PlacedQuad { Position = new Vector2(x, y), SrcX = srcX, SrcY = 4, SrcW = 100, SrcH = 100, Rotation = rotation, Scale = new Vector2(sx, sy) };
 
-        Assert.Equal(onGrid, q.OnGrid);
+        Assert.Equal(onGrid, q.OnGridAt(texelsPerPixel));
     }
 }

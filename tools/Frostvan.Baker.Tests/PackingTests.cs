@@ -5,26 +5,29 @@ public class PackingTests
     const int Ring = AtlasPacker.Extrude;
     const int Gap = 2 * AtlasPacker.Extrude + AtlasPacker.Padding;
 
-    public static TheoryData<int, int, int, int> Mixes => new()
+    public static TheoryData<int, int, int, int, int> Mixes => new()
     {
-        // seed, count, smallest side, largest side
-        { 1, 1, 5, 5 },
-        { 2, 40, 1, 12 },
-        { 3, 120, 8, 160 },
-        { 4, 250, 10, 90 },
-        { 5, 30, 1, 900 },
+        // seed, count, smallest side, largest side, scale
+        { 1, 1, 5, 5, 1 },
+        { 2, 40, 1, 12, 1 },
+        { 3, 120, 8, 160, 1 },
+        { 4, 250, 10, 90, 1 },
+        { 5, 30, 1, 900, 1 },
+        // Four-times art: odd sizes still start on multiples of four.
+        { 6, 120, 1, 161, 4 },
+        { 7, 30, 3, 901, 4 },
     };
 
     [Theory]
     [MemberData(nameof(Mixes))]
-    public void Elements_never_overlap_keep_their_gap_and_stay_on_the_page(int seed, int count, int min, int max)
+    public void Elements_never_overlap_keep_their_gap_and_stay_on_the_page(int seed, int count, int min, int max, int scale)
     {
         var random = new Random(seed);
         var items = Enumerable.Range(0, count)
             .Select(i => new PackItem($"e{i:000}", random.Next(min, max + 1), random.Next(min, max + 1)))
             .ToList();
 
-        var pack = AtlasPacker.Pack("texture1", 1, items);
+        var pack = AtlasPacker.Pack("texture1", scale, items);
 
         Assert.True(pack.PageWidth <= AtlasPacker.MaxPageSide && pack.PageHeight <= AtlasPacker.MaxPageSide);
         Assert.Equal(0, pack.PageWidth % 4);
@@ -36,6 +39,7 @@ public class PackingTests
             // The extruded ring is on the page too.
             Assert.True(p.X - Ring >= 0 && p.Y - Ring >= 0, p.Name);
             Assert.True(p.X + p.Width + Ring <= pack.PageWidth && p.Y + p.Height + Ring <= pack.PageHeight, p.Name);
+            Assert.True(p.X % AtlasPacker.AlignmentAt(scale) == 0 && p.Y % AtlasPacker.AlignmentAt(scale) == 0, p.Name);
         }
         for (var i = 0; i < pack.Placements.Count; i++)
         {
@@ -71,7 +75,8 @@ public class PackingTests
         var e = Assert.Throws<BakeException>(() => AtlasPacker.Pack("texture3", 4, items));
 
         Assert.Contains("'texture3'", e.Message);
-        Assert.Contains((3L * 2804 * 2804).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        // Each cell with its ring and gap, widened to the four-times art's step of four.
+        Assert.Contains((3L * 2808 * 2808).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), e.Message);
     }
 
     [Fact]

@@ -2,7 +2,9 @@ namespace Frostvan.Baker;
 
 /// <summary>Packs one atlas at one scale into a single page. Each element is ringed by
 /// <see cref="Extrude"/> pixels copied from its edge, and ringed cells stay
-/// <see cref="Padding"/> pixels apart, so filtered, scaled or rotated sprites never pick up a neighbour.</summary>
+/// <see cref="Padding"/> pixels apart, so filtered, scaled or rotated sprites never pick up a neighbour. At the four-times
+/// scale every element's corner lies on a multiple of four: a window that reads that art at three quarters then has
+/// each element start on a whole texel, so pictures drawn a texel to a pixel lie on its pixel grid.</summary>
 internal static class AtlasPacker
 {
     public const int Padding = 2;
@@ -13,6 +15,8 @@ internal static class AtlasPacker
     {
         if (items.Count == 0)
             return new PackResult(4, 4, []);
+        int align = AlignmentAt(scale);
+        int CellSize(int size) => AtlasPacker.CellSize(size, align);
 
         // Tallest first, then by name: the same sources always give the same page.
         var order = items.OrderByDescending(i => i.Height).ThenByDescending(i => i.Width).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
@@ -31,20 +35,28 @@ internal static class AtlasPacker
         PackResult? best = null;
         foreach (var width in CandidateWidths(widest - Padding, area))
         {
-            var packed = TryPack(order, width);
+            var packed = TryPack(order, width, align);
             if (packed is null)
                 continue;
             if (best is null || IsBetter(packed, best))
                 best = packed;
         }
-        return best ?? TryPack(order, MaxPageSide) ?? throw TooBig(atlas, scale, area);
+        return best ?? TryPack(order, MaxPageSide, align) ?? throw TooBig(atlas, scale, area);
     }
 
     static BakeException TooBig(string atlas, int scale, long area) => new(
         $"atlas '{atlas}' does not fit one {MaxPageSide}x{MaxPageSide} page at scale {scale}: its elements with padding cover {area:N0} square pixels " +
         $"(a page holds {(long)MaxPageSide * MaxPageSide:N0}); move elements to another atlas or draw them smaller");
 
-    static int CellSize(int size) => size + 2 * Extrude + Padding;
+    /// <summary>The step element corners are placed on at a scale: four at the four-times art, else any pixel.</summary>
+    public static int AlignmentAt(int scale) => scale >= 4 ? 4 : 1;
+
+    // The ring of copied edge pixels, before the element, widened to the alignment.
+    static int Lead(int align) => RoundUp(Extrude, align);
+
+    static int CellSize(int size, int align) => RoundUp(Lead(align) + size + Extrude + Padding, align);
+
+    static int RoundUp(int v, int step) => (v + step - 1) / step * step;
 
     static int RoundUp4(int v) => (v + 3) & ~3;
 
@@ -80,8 +92,9 @@ internal static class AtlasPacker
         }
     }
 
-    static PackResult? TryPack(List<PackItem> order, int pageWidth)
+    static PackResult? TryPack(List<PackItem> order, int pageWidth, int align)
     {
+        int CellSize(int size) => AtlasPacker.CellSize(size, align);
         // The bin is one padding wider and taller than the page: the padding after the last cell
         // in a row or column may hang over the page edge.
         var bin = new MaxRectsBin(pageWidth + Padding, MaxPageSide + Padding);
@@ -91,7 +104,7 @@ internal static class AtlasPacker
         {
             if (!bin.TryInsert(CellSize(item.Width), CellSize(item.Height), out var x, out var y))
                 return null;
-            placements.Add(new Placement(item.Name, x + Extrude, y + Extrude, item.Width, item.Height));
+            placements.Add(new Placement(item.Name, x + Lead(align), y + Lead(align), item.Width, item.Height));
             usedW = Math.Max(usedW, x + CellSize(item.Width) - Padding);
             usedH = Math.Max(usedH, y + CellSize(item.Height) - Padding);
         }

@@ -117,10 +117,15 @@ public struct PlacedQuad
 
     /// <summary>
     /// Upright, one texel to a pixel, its corner on a pixel's corner: each pixel's centre lands on a texel's centre,
-    /// so filtering gives exactly that texel.
+    /// so filtering gives exactly that texel. Art read at <paramref name="texelsPerPixel"/> texels to each of the
+    /// atlas's pixels (three quarters: the four-times art in a window of three pixels a point) is drawn that much
+    /// smaller, from a source corner that falls on a whole texel.
     /// </summary>
-    public readonly bool OnGrid =>
-        Rotation == 0f && Scale.X == 1f && Scale.Y == 1f && Position.X == MathF.Floor(Position.X) && Position.Y == MathF.Floor(Position.Y);
+    public readonly bool OnGridAt(float texelsPerPixel) =>
+        Rotation == 0f && Scale.X == texelsPerPixel && Scale.Y == texelsPerPixel && Whole(Position.X) && Whole(Position.Y)
+        && Whole(SrcX * texelsPerPixel) && Whole(SrcY * texelsPerPixel);
+
+    private static bool Whole(float v) => v == MathF.Floor(v);
 
     /// <summary>To bytes the way the framework's colour does it: cut down, not rounded.</summary>
     public static uint Pack(Colour c) =>

@@ -58,8 +58,6 @@ internal static class AtlasPacker
 
     static int RoundUp(int v, int step) => (v + step - 1) / step * step;
 
-    static int RoundUp4(int v) => (v + 3) & ~3;
-
     static bool IsBetter(PackResult a, PackResult b)
     {
         var areaA = (long)a.PageWidth * a.PageHeight;
@@ -78,12 +76,12 @@ internal static class AtlasPacker
     static IEnumerable<int> CandidateWidths(int widest, long area)
     {
         var side = Math.Sqrt(area);
-        var from = Math.Max(RoundUp4(widest), RoundUp4((int)(side * 0.75)));
-        var to = Math.Min(MaxPageSide, Math.Max(from, RoundUp4((int)(side * 2.5))));
+        var from = Math.Max(RoundUp(widest, 4), RoundUp((int)(side * 0.75), 4));
+        var to = Math.Min(MaxPageSide, Math.Max(from, RoundUp((int)(side * 2.5), 4)));
         var last = -1;
         for (double w = from; ; w *= 1.05)
         {
-            var width = Math.Min(to, RoundUp4((int)Math.Ceiling(w)));
+            var width = Math.Min(to, RoundUp((int)Math.Ceiling(w), 4));
             if (width != last)
                 yield return width;
             last = width;
@@ -105,12 +103,13 @@ internal static class AtlasPacker
             if (!bin.TryInsert(CellSize(item.Width), CellSize(item.Height), out var x, out var y))
                 return null;
             placements.Add(new Placement(item.Name, x + Lead(align), y + Lead(align), item.Width, item.Height));
-            usedW = Math.Max(usedW, x + CellSize(item.Width) - Padding);
-            usedH = Math.Max(usedH, y + CellSize(item.Height) - Padding);
+            // The page ends with the ring past the last element; the gap after it is not needed there.
+            usedW = Math.Max(usedW, x + Lead(align) + item.Width + Extrude);
+            usedH = Math.Max(usedH, y + Lead(align) + item.Height + Extrude);
         }
         if (usedW > MaxPageSide || usedH > MaxPageSide)
             return null;
         placements.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return new PackResult(RoundUp4(usedW), RoundUp4(usedH), placements);
+        return new PackResult(RoundUp(usedW, 4), RoundUp(usedH, 4), placements);
     }
 }

@@ -301,6 +301,20 @@ public sealed partial class DesktopHost
     /// </summary>
     private void DrawChanges(Rectangle screen)
     {
+        // The framework clears the whole buffer whatever the scissor says, so the boxes are cleared by painting
+        // them: all in one draw, as they never overlap, and unblended, as nothing under them shows.
+        GraphicsDevice.ScissorRectangle = screen;
+        BeginSprites(s_scissored);
+        _batch!.Covering(true);
+        foreach (var c in _changes)
+        {
+            var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
+            if (box.Width > 0 && box.Height > 0)
+            {
+                _batch.DrawBox(White, box, _lastBackground);
+            }
+        }
+        _batch.End();
         foreach (var c in _changes)
         {
             var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
@@ -310,8 +324,6 @@ public sealed partial class DesktopHost
             }
             GraphicsDevice.ScissorRectangle = box;
             BeginSprites(s_scissored);
-            // The framework clears the whole buffer whatever the scissor says: the box is cleared by painting it.
-            _batch!.DrawBox(White, box, _lastBackground);
             _record.Replay(_sink!, c);
             _batch.End();
         }

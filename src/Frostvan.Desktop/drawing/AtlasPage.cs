@@ -161,6 +161,13 @@ internal sealed class AtlasPage : IDisposable
         // Loaded by the framework (a file our reader could not use): its own size.
         : (1f / (_texture?.Width ?? 1), 1f / (_texture?.Height ?? 1));
 
+    /// <summary>
+    /// The page's texels for each pixel its atlas measures: 1, or three quarters for a page read smaller; 0 when its
+    /// sides were not made smaller alike (none of its pictures then lies on the pixel grid).
+    /// </summary>
+    public float TexelsPerPixel => _measured.W <= 0 ? 1f
+        : (long)width * _measured.H == (long)height * _measured.W ? (float)width / _measured.W : 0f;
+
     public Texture2D Texture
     {
         get

@@ -68,8 +68,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
         var (texelW, texelH) = page?.TexelSize ?? (1f / tex.Width, 1f / tex.Height);
         // Art read smaller than it was made has fewer texels than its pictures count in (three for every four of
         // the atlas's pixels): a picture drawn that much smaller from a whole texel lies on the grid too.
-        float share = MathF.Round(texelW * tex.Width * 4f) / 4f;
-        bool gridded = share > 0f && MathF.Abs(texelW * tex.Width - share) < 1e-4f && MathF.Abs(texelH * tex.Height - share) < 1e-4f;
+        float share = page?.TexelsPerPixel ?? 1f;
         for (int i = 0; i < placed.Length; i++)
         {
             ref readonly var q = ref placed[i];
@@ -82,7 +81,7 @@ internal sealed class SpriteBatchSink(QuadBatch batch) : IRenderSink, IPlacedSin
                 continue;
             }
             // A mesh samples nothing, so only a textured picture asks for its sampling.
-            batch.OnGrid(gridded && q.OnGridAt(share));
+            batch.OnGrid(share > 0f && q.OnGridAt(share));
             var pieces = q.PiecesOf(frame);
             if (pieces != null || frame?.Outline != null)
             {

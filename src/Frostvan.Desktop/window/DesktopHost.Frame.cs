@@ -308,8 +308,7 @@ public sealed partial class DesktopHost
         _batch!.Covering(true);
         foreach (var c in _changes)
         {
-            var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
-            if (box.Width > 0 && box.Height > 0)
+            if (OnScreen(c, screen) is { } box)
             {
                 _batch.DrawBox(White, box, _lastBackground);
             }
@@ -317,8 +316,7 @@ public sealed partial class DesktopHost
         _batch.End();
         foreach (var c in _changes)
         {
-            var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
-            if (box.Width <= 0 || box.Height <= 0)
+            if (OnScreen(c, screen) is not { } box)
             {
                 continue;
             }
@@ -328,6 +326,13 @@ public sealed partial class DesktopHost
             _batch.End();
         }
         ChangedFrames++;
+    }
+
+    /// <summary>The part of a changed box on the screen, or null when none is.</summary>
+    private static Rectangle? OnScreen(in PixelBox c, Rectangle screen)
+    {
+        var box = Rectangle.Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), screen);
+        return box.Width > 0 && box.Height > 0 ? box : null;
     }
 
     private Rectangle _insideScissor, _pastScreenScissor;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 
@@ -9,70 +10,84 @@ namespace Frostvan.Platform;
 /// </summary>
 public static class InspectWriter
 {
-    public static byte[] Build(Letterbox box, int windowWidth, int windowHeight)
+    // The file is written twice a second while a tool watches: the buffer and the writer are kept, so watching
+    // makes no garbage of its own to pile up between the collections a moving page never asks for.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    public static byte[] Build(Letterbox box, int windowWidth, int windowHeight) => Fill(box, windowWidth, windowHeight).ToArray();
+
+    /// <summary>The scene as JSON in the kept buffer, valid until the next call on this thread.</summary>
+    private static ReadOnlySpan<byte> Fill(Letterbox box, int windowWidth, int windowHeight)
     {
         var screen = Engine.Screen;
-        var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(64 << 10);
+        buffer.ResetWrittenCount();
+        var w = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false });
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteNumber("frame", Engine.FrameCount);
+        w.WriteString("scene", Engine.Scenes.CurrentScene);
+        if (Engine.PageName == null)
         {
-            w.WriteStartObject();
-            w.WriteNumber("frame", Engine.FrameCount);
-            w.WriteString("scene", Engine.Scenes.CurrentScene);
-            if (Engine.PageName == null)
-            {
-                w.WriteNull("page");
-            }
-            else
-            {
-                w.WriteString("page", Engine.PageName);
-            }
-            w.WriteStartObject("screen");
-            w.WriteStartArray("pixels");
-            w.WriteNumberValue(screen.PixelWidth);
-            w.WriteNumberValue(screen.PixelHeight);
-            w.WriteEndArray();
-            w.WriteStartArray("window");
-            w.WriteNumberValue(windowWidth);
-            w.WriteNumberValue(windowHeight);
-            w.WriteEndArray();
-            w.WriteStartArray("points");
-            w.WriteNumberValue(Math.Round(screen.Width, 3));
-            w.WriteNumberValue(Math.Round(screen.Height, 3));
-            w.WriteEndArray();
-            w.WriteNumber("displayScale", Math.Round(screen.DisplayScale, 5));
-            // Where the screen lies in the window; the bands beside it show the page's background.
-            var (sx, sy, sw, sh) = box.ScreenRect(screen);
-            w.WriteStartArray("rect");
-            w.WriteNumberValue(Math.Round(sx, 2));
-            w.WriteNumberValue(Math.Round(sy, 2));
-            w.WriteNumberValue(Math.Round(sw, 2));
-            w.WriteNumberValue(Math.Round(sh, 2));
-            w.WriteEndArray();
-            var bg = Engine.BackgroundColour;
-            w.WriteStartArray("background");
-            w.WriteNumberValue((int)MathF.Round(bg.R * 255));
-            w.WriteNumberValue((int)MathF.Round(bg.G * 255));
-            w.WriteNumberValue((int)MathF.Round(bg.B * 255));
-            w.WriteEndArray();
-            w.WriteString("suffix", screen.Suffix);
-            w.WriteString("art", Engine.Art.Suffix);
-            w.WriteEndObject();
-            w.WriteStartArray("nodes");
-            foreach (var root in Engine.Roots())
-            {
-                Visit(root, w, box, screen, true);
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            w.WriteNull("page");
         }
-        return ms.ToArray();
+        else
+        {
+            w.WriteString("page", Engine.PageName);
+        }
+        w.WriteStartObject("screen");
+        w.WriteStartArray("pixels");
+        w.WriteNumberValue(screen.PixelWidth);
+        w.WriteNumberValue(screen.PixelHeight);
+        w.WriteEndArray();
+        w.WriteStartArray("window");
+        w.WriteNumberValue(windowWidth);
+        w.WriteNumberValue(windowHeight);
+        w.WriteEndArray();
+        w.WriteStartArray("points");
+        w.WriteNumberValue(Math.Round(screen.Width, 3));
+        w.WriteNumberValue(Math.Round(screen.Height, 3));
+        w.WriteEndArray();
+        w.WriteNumber("displayScale", Math.Round(screen.DisplayScale, 5));
+        // Where the screen lies in the window; the bands beside it show the page's background.
+        var (sx, sy, sw, sh) = box.ScreenRect(screen);
+        w.WriteStartArray("rect");
+        w.WriteNumberValue(Math.Round(sx, 2));
+        w.WriteNumberValue(Math.Round(sy, 2));
+        w.WriteNumberValue(Math.Round(sw, 2));
+        w.WriteNumberValue(Math.Round(sh, 2));
+        w.WriteEndArray();
+        var bg = Engine.BackgroundColour;
+        w.WriteStartArray("background");
+        w.WriteNumberValue((int)MathF.Round(bg.R * 255));
+        w.WriteNumberValue((int)MathF.Round(bg.G * 255));
+        w.WriteNumberValue((int)MathF.Round(bg.B * 255));
+        w.WriteEndArray();
+        w.WriteString("suffix", screen.Suffix);
+        w.WriteString("art", Engine.Art.Suffix);
+        w.WriteEndObject();
+        w.WriteStartArray("nodes");
+        foreach (var root in Engine.Roots())
+        {
+            Visit(root, w, box, screen, true);
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
     }
 
     public static void Write(string path, Letterbox box, int windowWidth, int windowHeight)
     {
-        byte[] bytes = Build(box, windowWidth, windowHeight);
+        var bytes = Fill(box, windowWidth, windowHeight);
         string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
+        using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
+        {
+            RandomAccess.Write(file, bytes, 0);
+        }
         File.Move(tmp, path, overwrite: true);
     }
 

@@ -17,7 +17,8 @@ public sealed partial class DesktopHost
     private bool _memoryGivenBack;
     private ArtSwap? _swap;
     private ResidentArt? _resident;
-    private string? _artWanted, _artTried;
+    // Which art a window wants, looked at every frame: a pair, not a name, so looking makes no garbage.
+    private (string Suffix, bool Smaller)? _artWanted, _artTried;
     private int _artSteady;
     private int _swapFrames;
 
@@ -147,13 +148,13 @@ public sealed partial class DesktopHost
         }
         var level = ArtSwap.LevelFor(_toPixels.M11);
         bool smaller = ReadSmaller(level, _toPixels.M11);
-        string wanted = ArtName(level.Suffix, smaller);
+        var wanted = (level.Suffix, smaller);
         if (wanted != _artWanted)
         {
             _artWanted = wanted;
             _artSteady = 0;
         }
-        if (++_artSteady >= 15 && _artWanted != ArtName(Engine.Art.Suffix, _artSmaller) && _artWanted != _artTried
+        if (++_artSteady >= 15 && _artWanted != (Engine.Art.Suffix, _artSmaller) && _artWanted != _artTried
             && _resident is not { Reading: true })
         {
             _resident?.Paused = true;
@@ -181,8 +182,6 @@ public sealed partial class DesktopHost
     /// </summary>
     internal static bool ReadSmaller(ResolutionLevel level, float pixelsPerPoint) =>
         level.ResourceScale >= 4f && pixelsPerPoint <= 3f * level.ResourceScale / 4f + 1e-3f && AtlasPage.CanReadSmaller;
-
-    private static string ArtName(string suffix, bool smaller) => smaller ? suffix + " at three quarters" : suffix;
 
     /// <summary>
     /// Whether every atlas the coming picture draws has its page on the graphics card: one a page let go of is read

@@ -31,15 +31,17 @@ public sealed class ArtSwap
     /// <summary>The variant for so many window pixels per point: the smallest that is not blown up, else the largest.</summary>
     public static ResolutionLevel LevelFor(float pixelsPerPoint)
     {
-        var best = ScreenMetrics.Levels[^1];
-        foreach (var level in ScreenMetrics.Levels.OrderBy(static l => l.ResourceScale))
+        // Looked at every frame, so without sorting or an enumerator; of levels alike the first, as a stable sort gave.
+        var levels = ScreenMetrics.Levels;
+        int best = -1;
+        for (int i = 0; i < levels.Count; i++)
         {
-            if (level.ResourceScale >= pixelsPerPoint - 1e-3f)
+            if (levels[i].ResourceScale >= pixelsPerPoint - 1e-3f && (best < 0 || levels[i].ResourceScale < levels[best].ResourceScale))
             {
-                return level;
+                best = i;
             }
         }
-        return best;
+        return levels[best < 0 ? levels.Count - 1 : best];
     }
 
     /// <summary>Starts reading the art in a variant; the caller steps it once a frame until it is done.</summary>

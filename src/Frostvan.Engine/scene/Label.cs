@@ -120,9 +120,14 @@ public class Label : Node
         _height = _text.Length == 0 ? 0f : lines.Count * lineHeight;
     }
 
+    // One list for every label's lines, laid out one at a time: a counter whose digits change makes no garbage.
+    [ThreadStatic]
+    private static List<(int Start, int End, float Width)>? t_lines;
+
     private List<(int Start, int End, float Width)> BreakLines(string text, float k)
     {
-        var lines = new List<(int, int, float)>();
+        var lines = t_lines ??= [];
+        lines.Clear();
         int lineStart = 0, lastSpace = -1;
         float pen = 0f, penAtSpace = 0f;
         for (int i = 0; i < text.Length; i++)

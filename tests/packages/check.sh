@@ -159,7 +159,8 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   check "a second install repairs: one Start-menu entry" [ "$(find "$U/AppData/Roaming/Microsoft/Windows/Start Menu" -iname 'Frostvan*.lnk' | wc -l)" = 1 ]
   # An uninstall while the game runs removes nothing and keeps its entry for another try.
   # Long enough to outlast a slow start of the uninstaller; ended below once the check is done.
-  ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) & game=$!
+  # Killed on purpose below; the shell's own word of it would read like a failure in the log.
+  ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) 2>/dev/null & game=$!
   for _ in $(seq 1 90); do xdotool search --name '^Frostvan' >/dev/null 2>&1 && break; sleep 1; done
   wine "$APP/uninstall.exe" /S; sleep 3
   check "an uninstall while the game runs leaves it whole and listed" \

@@ -16,7 +16,6 @@ internal static class AtlasPacker
         if (items.Count == 0)
             return new PackResult(4, 4, []);
         int align = AlignmentAt(scale);
-        int CellSize(int size) => AtlasPacker.CellSize(size, align);
 
         // Tallest first, then by name: the same sources always give the same page.
         var order = items.OrderByDescending(i => i.Height).ThenByDescending(i => i.Width).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
@@ -24,11 +23,11 @@ internal static class AtlasPacker
         var widest = 0;
         foreach (var item in order)
         {
-            area += (long)CellSize(item.Width) * CellSize(item.Height);
-            widest = Math.Max(widest, CellSize(item.Width));
+            area += (long)CellSize(item.Width, align) * CellSize(item.Height, align);
+            widest = Math.Max(widest, CellSize(item.Width, align));
         }
 
-        var tallest = order.Max(i => CellSize(i.Height)) - Padding;
+        var tallest = order.Max(i => CellSize(i.Height, align)) - Padding;
         if (widest - Padding > MaxPageSide || tallest > MaxPageSide || area > (long)(MaxPageSide + Padding) * (MaxPageSide + Padding))
             throw TooBig(atlas, scale, area);
 
@@ -92,7 +91,6 @@ internal static class AtlasPacker
 
     static PackResult? TryPack(List<PackItem> order, int pageWidth, int align)
     {
-        int CellSize(int size) => AtlasPacker.CellSize(size, align);
         // The bin is one padding wider and taller than the page: the padding after the last cell
         // in a row or column may hang over the page edge.
         var bin = new MaxRectsBin(pageWidth + Padding, MaxPageSide + Padding);
@@ -100,7 +98,7 @@ internal static class AtlasPacker
         int usedW = 0, usedH = 0;
         foreach (var item in order)
         {
-            if (!bin.TryInsert(CellSize(item.Width), CellSize(item.Height), out var x, out var y))
+            if (!bin.TryInsert(CellSize(item.Width, align), CellSize(item.Height, align), out var x, out var y))
                 return null;
             placements.Add(new Placement(item.Name, x + Lead(align), y + Lead(align), item.Width, item.Height));
             // The page ends with the ring past the last element; the gap after it is not needed there.

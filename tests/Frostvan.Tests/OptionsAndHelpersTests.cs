@@ -71,6 +71,33 @@ public class OptionsAndHelpersTests
     }
 
     [Theory]
+    // The desktop at 100 % on a large screen: as always.
+    [InlineData(1.0, 2560, 1400, 1280, 720)]
+    [InlineData(1.0, 0, 0, 1280, 720)]
+    // 125 %, 150 % and 200 %: as large as the desktop's other windows, while it fits.
+    [InlineData(1.25, 2560, 1400, 1600, 900)]
+    [InlineData(1.5, 3840, 2100, 1920, 1080)]
+    [InlineData(2.0, 3840, 2100, 2560, 1440)]
+    // A 1080p laptop at 150 % (taskbar 48 pixels) and a small school laptop: the whole window clear of the
+    // taskbar, in the same shape.
+    [InlineData(1.5, 1920, 1032, 1651, 928)]
+    [InlineData(1.0, 1366, 728, 1164, 655)]
+    // Nonsense from the display falls back to the plain size; a tiny screen still gets a window to play in.
+    [InlineData(double.NaN, 0, 0, 1280, 720)]
+    [InlineData(0.5, 0, 0, 1280, 720)]
+    [InlineData(1.0, 200, 100, 320, 180)]
+    public void A_start_without_a_window_size_opens_the_desktop_s_size_of_window_on_screen(double scale, int usableW, int usableH, int w, int h)
+    {
+        var (fw, fh) = StartWindow.Fit(1280, 720, scale, usableW, usableH);
+        Assert.Equal((w, h), (fw, fh));
+        if (usableW > 0 && w > 320)
+        {
+            Assert.True(fw <= usableW * StartWindow.Room && fh <= usableH * StartWindow.Room);
+            Assert.Equal(16.0 / 9, (double)fw / fh, 2);
+        }
+    }
+
+    [Theory]
     [InlineData("20")]
     [InlineData("-1")]
     [InlineData("abc")]

@@ -160,8 +160,16 @@ print(int(n["x"]+n["w"]/2), int(n["y"]+n["h"]/2))' "$inspect" 2>/dev/null || ech
   # An uninstall while the game runs removes nothing and keeps its entry for another try.
   # Long enough to outlast a slow start of the uninstaller; ended below once the check is done.
   # Killed on purpose below; the shell's own word of it would read like a failure in the log.
+  # Started as the menu starts it on a desktop set to 150 %: the game draws at the screen's own pixels (its
+  # manifest says so), so its window is made as large as the desktop's others, here fitted to the 1280×800 screen.
+  check "the game draws at the screen's own pixels on every monitor (its manifest)" \
+    grep -q 'PerMonitorV2' "$APP/Frostvan.exe"
+  wine reg add 'HKCU\Control Panel\Desktop' /v LogPixels /t REG_DWORD /d 144 /f; "$WINESERVER" -w
   ( cd "$APP" && timeout 120 "$WINE" Frostvan.exe --frames 6000 >/dev/null 2>&1 ) 2>/dev/null & game=$!
   for _ in $(seq 1 90); do xdotool search --name '^Frostvan' >/dev/null 2>&1 && break; sleep 1; done
+  sleep 2
+  size="$(xdotool search --name '^Frostvan' getwindowgeometry 2>/dev/null | awk '/Geometry/{print $2; exit}')"
+  check "at 150 % the window opens at 1.5 times its size, fitted to the screen (got $size)" [ "$size" = 1152x648 ]
   wine "$APP/uninstall.exe" /S; sleep 3
   check "an uninstall while the game runs leaves it whole and listed" \
     sh -c "[ -f '$APP/Frostvan.exe' ] && [ -f '$APP/uninstall.exe' ] && [ -f '$LNK' ] && '$WINE' reg query '$KEY' >/dev/null 2>&1"

@@ -24,6 +24,7 @@ public sealed partial class DesktopHost : Game
     private Thread? _rehearsal;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
+    private string? _startWindowNote;
     private volatile bool _quitRequested;
     private bool _ownExit;
     private bool _shutDown;
@@ -33,6 +34,16 @@ public sealed partial class DesktopHost : Game
     public DesktopHost(RunOptions options, IGameEntry entry, Func<IGameEntry>? rehearsal = null)
     {
         StartupTimeline.Mark("host's base made");
+        if (!options.WindowGiven && !options.Fullscreen)
+        {
+            var (scale, usableW, usableH) = StartWindow.Display();
+            var (w, h) = StartWindow.Fit(options.WindowWidth, options.WindowHeight, scale, usableW, usableH);
+            if ((w, h) != (options.WindowWidth, options.WindowHeight))
+            {
+                _startWindowNote = $"The window opens at {w}×{h}: {options.WindowWidth}×{options.WindowHeight} at the desktop's scale of {scale:0.##}, fitted to a screen of {usableW}×{usableH}.";
+                options = options with { WindowWidth = w, WindowHeight = h };
+            }
+        }
         _options = options;
         _entry = entry;
         (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);
@@ -143,6 +154,10 @@ public sealed partial class DesktopHost : Game
             }));
         }
         StartDevices();
+        if (_startWindowNote != null)
+        {
+            Engine.Log.Info(_startWindowNote);
+        }
         ChoosePictureKeeping();
         StartupTimeline.Mark("game booted");
     }

@@ -1,0 +1,61 @@
+namespace Frostvan.Platform;
+
+/// <summary>
+/// The window a start without <c>--window</c> opens. The game draws at the screen's own pixels (on Windows it says
+/// so in its manifest, so the desktop does not blow a small picture up), so on a desktop set to 125 % or 150 % the
+/// usual window is made that much larger, as the desktop's other windows are; and on a small screen it is made
+/// smaller so that the whole window, title bar and all, is clear of the taskbar. Either way it keeps its shape.
+/// </summary>
+internal static unsafe class StartWindow
+{
+    /// <summary>The part of the screen's room the window takes at most: the rest is its frame and a margin.</summary>
+    public const double Room = 0.9;
+
+    /// <summary>
+    /// <paramref name="width"/>×<paramref name="height"/> at the desktop's <paramref name="scale"/> (1 when it is not
+    /// known), no larger than <see cref="Room"/> of a usable screen of <paramref name="usableWidth"/>×<paramref name="usableHeight"/>
+    /// (0 when it is not known), and never below 320×180.
+    /// </summary>
+    public static (int Width, int Height) Fit(int width, int height, double scale, int usableWidth, int usableHeight)
+    {
+        if (!double.IsFinite(scale) || scale < 1)
+        {
+            scale = 1;
+        }
+        double w = width * Math.Min(scale, 4), h = height * Math.Min(scale, 4);
+        if (usableWidth > 0 && usableHeight > 0)
+        {
+            double k = Math.Min(1, Math.Min(usableWidth * Room / w, usableHeight * Room / h));
+            w *= k;
+            h *= k;
+        }
+        double least = Math.Max(1, Math.Max(320.0 / w, 180.0 / h));
+        return ((int)Math.Floor(w * least + 1e-9), (int)Math.Floor(h * least + 1e-9));
+    }
+
+    /// <summary>The first display's scale and usable size (0 where SDL cannot say), asked of SDL once it is up.</summary>
+    public static (double Scale, int UsableWidth, int UsableHeight) Display()
+    {
+        double scale = 1;
+        int usableW = 0, usableH = 0;
+        // Only Windows gives the desktop's own scale as the display's DPI (96 a step); elsewhere SDL reports the
+        // panel's measured DPI, which says nothing of how large the desktop draws.
+        if (OperatingSystem.IsWindows() && SdlEvents.TryGetExport("SDL_GetDisplayDPI", out var dpi))
+        {
+            float d = 0, hd = 0, vd = 0;
+            if (((delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)dpi)(0, &d, &hd, &vd) == 0 && hd > 0)
+            {
+                scale = hd / 96.0;
+            }
+        }
+        if (SdlEvents.TryGetExport("SDL_GetDisplayUsableBounds", out var bounds))
+        {
+            int* rect = stackalloc int[4];
+            if (((delegate* unmanaged[Cdecl]<int, int*, int>)bounds)(0, rect) == 0)
+            {
+                (usableW, usableH) = (rect[2], rect[3]);
+            }
+        }
+        return (scale, usableW, usableH);
+    }
+}

@@ -40,7 +40,8 @@ public sealed partial class DesktopHost : Game
             var (w, h) = StartWindow.Fit(options.WindowWidth, options.WindowHeight, scale, usableW, usableH);
             if ((w, h) != (options.WindowWidth, options.WindowHeight))
             {
-                _startWindowNote = $"The window opens at {w}×{h}: {options.WindowWidth}×{options.WindowHeight} at the desktop's scale of {scale:0.##}, fitted to a screen of {usableW}×{usableH}.";
+                string at = scale > 1 ? $" at the desktop's scale of {scale * 100:0} %" : "";
+                _startWindowNote = $"The window opens at {w}×{h}: {options.WindowWidth}×{options.WindowHeight}{at}, within a screen of {usableW}×{usableH}.";
                 options = options with { WindowWidth = w, WindowHeight = h };
             }
         }

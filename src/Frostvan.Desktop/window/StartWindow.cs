@@ -33,17 +33,18 @@ internal static unsafe class StartWindow
         return ((int)Math.Floor(w * least + 1e-9), (int)Math.Floor(h * least + 1e-9));
     }
 
-    /// <summary>The first display's scale and usable size (0 where SDL cannot say), asked of SDL once it is up.</summary>
+    /// <summary>The scale and usable size (0 where SDL cannot say) of the display the window opens on, asked of SDL once it is up.</summary>
     public static (double Scale, int UsableWidth, int UsableHeight) Display()
     {
         double scale = 1;
         int usableW = 0, usableH = 0;
+        int display = OpeningDisplay();
         // Only Windows gives the desktop's own scale as the display's DPI (96 a step); elsewhere SDL reports the
         // panel's measured DPI, which says nothing of how large the desktop draws.
         if (OperatingSystem.IsWindows() && SdlEvents.TryGetExport("SDL_GetDisplayDPI", out var dpi))
         {
             float d = 0, hd = 0, vd = 0;
-            if (((delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)dpi)(0, &d, &hd, &vd) == 0 && hd > 0)
+            if (((delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)dpi)(display, &d, &hd, &vd) == 0 && hd > 0)
             {
                 scale = hd / 96.0;
             }
@@ -51,11 +52,36 @@ internal static unsafe class StartWindow
         if (SdlEvents.TryGetExport("SDL_GetDisplayUsableBounds", out var bounds))
         {
             int* rect = stackalloc int[4];
-            if (((delegate* unmanaged[Cdecl]<int, int*, int>)bounds)(0, rect) == 0)
+            if (((delegate* unmanaged[Cdecl]<int, int*, int>)bounds)(display, rect) == 0)
             {
                 (usableW, usableH) = (rect[2], rect[3]);
             }
         }
         return (scale, usableW, usableH);
+    }
+
+    // On Linux the framework opens the window on the display under the mouse; elsewhere on the first.
+    private static int OpeningDisplay()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !SdlEvents.TryGetExport("SDL_GetGlobalMouseState", out var mouse)
+            || !SdlEvents.TryGetExport("SDL_GetNumVideoDisplays", out var count)
+            || !SdlEvents.TryGetExport("SDL_GetDisplayBounds", out var bounds))
+        {
+            return 0;
+        }
+        int x = 0, y = 0;
+        ((delegate* unmanaged[Cdecl]<int*, int*, uint>)mouse)(&x, &y);
+        int n = ((delegate* unmanaged[Cdecl]<int>)count)();
+        int* r = stackalloc int[4];
+        for (int i = 0; i < n; i++)
+        {
+            if (((delegate* unmanaged[Cdecl]<int, int*, int>)bounds)(i, r) == 0
+                && x >= r[0] && x < r[0] + r[2] && y >= r[1] && y < r[1] + r[3])
+            {
+                return i;
+            }
+        }
+        return 0;
     }
 }

@@ -251,8 +251,12 @@ public sealed class GrownUpsCornerTests : IDisposable
         AdsManager.Instance!.ShowAd();
         host.Step();
         Assert.NotNull(host.Find("Interstitial"));
+        // The gate and the corner are drawn over the advert, not hidden beneath it.
+        static string OnTop() => string.Join(" ", Engine.Overlay.DrawOrder().Select(n => n.Name).Where(n => n is "Interstitial" or "GrownUpsGate" or "GrownUpsCorner"));
         PressKeys(host);
+        Assert.Equal("Interstitial GrownUpsGate", OnTop());
         Answer(host, right: true);
+        Assert.Equal("Interstitial GrownUpsCorner", OnTop());
         var corner = Door.Corner!;
         host.Tap(host.Node<Sprite>("_switchAds"));
         Assert.Contains("\"AdsOff\": \"true\"", Stored(host).Replace("\":\"", "\": \""));

@@ -107,6 +107,8 @@ public static class Engine
 
     internal sealed record Held(TweenManager Tweens, Routines Routines, FrameSignals Frame, TouchDispatcher Touches, Colour Background, Colour? Margin, Node Layer);
 
+    private const int HeldLayerZ = 1_000_000;
+
     /// <summary>True while a layer holds the game still beneath it.</summary>
     public static bool IsFrozen => C.HeldLayers.Count > 0;
 
@@ -125,7 +127,8 @@ public static class Engine
         Routines = new Routines();
         Frame = new FrameSignals();
         Touches = new TouchDispatcher();
-        Overlay.AddChild(layer);
+        // Over everything else on the overlay, a showing advert too: the layer is what takes the touches now.
+        Overlay.AddChild(layer, HeldLayerZ + C.HeldLayers.Count);
         PageChangedThisFrame = true;
     }
 

@@ -38,6 +38,8 @@ public sealed class DamagedSettingsTests : IDisposable
         { "more than a megabyte", false, "Settings file" },
         { "a link to an endless device", false, "Settings file" },
         { "a pipe", false, "Settings file" },
+        { "a folder", false, "Settings file" },
+        { "a file that cannot be read", false, "Settings file" },
         { "a byte-order mark", true, null },
         { "a link planted as the temporary file", true, null },
         { "a directory where the lock goes", true, "The lock file" },
@@ -75,6 +77,13 @@ public sealed class DamagedSettingsTests : IDisposable
                     return;
                 }
                 Process.Start("mkfifo", settings).WaitForExit();
+                break;
+            case "a folder":
+                Directory.CreateDirectory(Path.Combine(settings, "inside"));
+                break;
+            case "a file that cannot be read":
+                // A link that points at itself fails every open, as a file of another user's would.
+                File.CreateSymbolicLink(settings, settings);
                 break;
             case "a byte-order mark":
                 File.WriteAllBytes(settings, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Saved + "\"a\": 1}")]);

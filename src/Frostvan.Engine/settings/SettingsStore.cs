@@ -56,6 +56,9 @@ public sealed class SettingsStore
 
     /// <summary>Set for a second copy of the game: it plays with the values it read but never writes them.</summary>
     public bool SavingDisabled { get; set; }
+
+    // The file could be neither read nor moved aside: it is never written over.
+    private bool _leftInPlace;
     public int WriteCount { get; private set; }
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -140,7 +143,7 @@ public sealed class SettingsStore
 
     private void Write()
     {
-        if (FilePath == null || SavingDisabled)
+        if (FilePath == null || SavingDisabled || _leftInPlace)
         {
             _dirty = false;
             return;
@@ -223,6 +226,10 @@ public sealed class SettingsStore
             var entry = new FileInfo(path);
             if (!entry.Exists && entry.LinkTarget == null)
             {
+                if (Directory.Exists(path))
+                {
+                    _log.Error($"Settings file {path} is damaged (it is a folder); kept as {KeepAside(path)}; starting on defaults.");
+                }
                 return;
             }
             refused = Refusal(entry);
@@ -234,7 +241,8 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings file {path} cannot be read ({e.Message}); starting on defaults.");
+            // Not read is not lost: what the family had stays for when it can be read again.
+            _log.Error($"Settings file {path} cannot be read ({e.Message}); kept as {KeepAside(path)}; starting on defaults.");
             return;
         }
         if (refused != null)
@@ -325,7 +333,8 @@ public sealed class SettingsStore
         _log.Error($"Setting \"{p.Name}\" has an unusable value {Shorten(el.GetRawText())}; using its default.");
     }
 
-    private static string KeepAside(string path)
+    // Moves the file (or folder) aside; where that fails it is left where it is and nothing is written over it.
+    private string KeepAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.damaged-{stamp}";
@@ -335,11 +344,19 @@ public sealed class SettingsStore
         }
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"(not moved: {e.Message})";
+            _leftInPlace = true;
+            return $"it is, for it cannot be moved ({e.Message}), and nothing is saved over it this run";
         }
         return aside;
     }

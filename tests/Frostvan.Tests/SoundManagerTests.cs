@@ -59,6 +59,27 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_corner_s_sound_switch_silences_what_repeats_at_once_and_switched_on_brings_it_back()
+    {
+        Sm.PlayMotor();
+        Sm.PlayMelody();
+        string melody = "melody" + Sm._cockpitMelody;
+        _host.Wait(0.1);
+        int before = _host.Sounds.Count;
+        Sm.SwitchSoundInCorner(false);
+        // The copies still sounding are cut off, and nothing repeats while the switch is off.
+        Assert.Contains(_host.Sounds.Skip(before), s => s.Kind == SoundEventKind.Unload && s.Name == "motor");
+        Assert.Contains(_host.Sounds.Skip(before), s => s.Kind == SoundEventKind.Unload && s.Name == melody);
+        _host.Wait(20);
+        Assert.Equal((1, 1), (Plays("motor"), Plays(melody)));
+        Assert.Equal(0, _host.Settings.GetInt("SoundIsOn"));
+        Sm.SwitchSoundInCorner(true);
+        _host.Wait(1.1);
+        Assert.Equal((2, 2), (Plays("motor"), Plays(melody)));
+        Assert.Equal(1, _host.Settings.GetInt("SoundIsOn"));
+    }
+
+    [Fact]
     public void Melody_repeats_by_its_own_period_and_stop_unloads_the_chosen_one()
     {
         Sm.StopMelody(); // before any choice: unloads "melody0", which is nothing

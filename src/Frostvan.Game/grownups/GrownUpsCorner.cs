@@ -45,7 +45,7 @@ public sealed class GrownUpsCorner : Node
         Text("Grown-ups' corner", banner.X, banner.Y, 0.95f);
 
         var sound = _game._soundManager;
-        Row(0, -1, "btn_sound", "Sound effects", "_switchSound", () => sound._soundIsOn, on => { sound.SetSound(on); Engine.Settings.Flush(); });
+        Row(0, -1, "btn_sound", "Sound effects", "_switchSound", () => sound._soundIsOn, on => { sound.SwitchSoundInCorner(on); Engine.Settings.Flush(); });
         Row(0, 1, "btn_music", "Music", "_switchMusic", () => sound._musicIsOn, SetMusic);
         Row(1, -1, "btn_lock", "Parental gate", "_switchGate", () => _game._isChildLockOn, SetGate);
         Row(1, 1, "corner_icon_ads", "House adverts", "_switchAds", () => !GrownUpChoices.AdsOff, SetAdverts);

@@ -16,7 +16,10 @@ public sealed class SoundManager : Behaviour
         "fy_bottle_off", "machine_handle", "machine", "box1", "box2", "scoop_grab", "scoop_put",
     ];
 
+    private static readonly string[] Repeating = ["beep", "fridge", "water_spray", "motor", "melody1", "melody2", "melody3", "melody4"];
+
     public bool _soundIsOn = true;
+    private bool _silenced;
     public bool _musicIsOn = true;
     public int _cockpitMelody;
 
@@ -108,6 +111,12 @@ public sealed class SoundManager : Behaviour
         }
         while (true)
         {
+            // Sound switched off in the grown-ups' corner meanwhile: the repetition keeps its time, silent.
+            if (_silenced)
+            {
+                yield return MathF.Min(period, 1f);
+                continue;
+            }
             Engine.Sound.PlayEffect(sound);
             yield return period;
         }
@@ -137,6 +146,11 @@ public sealed class SoundManager : Behaviour
         }
         while (true)
         {
+            if (_silenced)
+            {
+                yield return 1f;
+                continue;
+            }
             switch (_cockpitMelody)
             {
                 case 1:
@@ -174,6 +188,7 @@ public sealed class SoundManager : Behaviour
     public void SetSound(bool val)
     {
         _soundIsOn = val;
+        _silenced &= !val;
         Engine.Settings.SetInt("SoundIsOn", val ? 1 : 0);
     }
 
@@ -189,6 +204,24 @@ public sealed class SoundManager : Behaviour
             StopTheme();
         }
         Engine.Settings.SetInt("MusicIsOn", val ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The grown-ups' corner's sound switch, which (unlike the title's) can be used while the van drives: as
+    /// <see cref="SetSound"/>, and switched off, what repeats falls silent at once, keeping its time, and
+    /// sounds again once sound is switched back on, rather than sounding on to the end of the page.
+    /// </summary>
+    public void SwitchSoundInCorner(bool on)
+    {
+        SetSound(on);
+        if (!on)
+        {
+            _silenced = true;
+            foreach (var name in Repeating)
+            {
+                Engine.Sound.Unload(name);
+            }
+        }
     }
 
     public bool SoundIsOn() => _soundIsOn;

@@ -67,11 +67,14 @@ public class WindowShapeTests
             ((int)door.Y).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
         Thread.Sleep(200);
         double hidden = launched.Elapsed.TotalSeconds;
+        int frameBefore = Frame(w);
         w.Tool("xdotool", "windowunmap", w.WindowId);
         Thread.Sleep(4000);
         w.Tool("xdotool", "mouseup", "1");
         w.Tool("xdotool", "windowmap", w.WindowId);
         Thread.Sleep(1500);
+        // The game waited out of sight: about 1.7 s of frames went by in the 5.7 s, not all of them.
+        Assert.InRange(Frame(w) - frameBefore, 1, 4 * 60);
         w.ClickNode("_menuBtn4");
         w.WaitForPage("Scoops");
         GameWindow.Terminate(p);
@@ -83,6 +86,12 @@ public class WindowShapeTests
         // counter's theme before it is not.
         Assert.True(Rms(w, hidden - 2.5, 1.5) > 0.005, "no theme before the window went");
         Assert.True(Rms(w, hidden + 0.5, 2.0) < 0.001, "the sound went on out of sight");
+    }
+
+    private static int Frame(GameWindow w)
+    {
+        using var doc = w.WaitForInspect(_ => true);
+        return doc.RootElement.GetProperty("frame").GetInt32();
     }
 
     private static double Rms(GameWindow w, double from, double length)

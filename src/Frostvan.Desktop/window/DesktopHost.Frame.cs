@@ -70,7 +70,9 @@ public sealed partial class DesktopHost
             _pageSwitched = false;
             GiveMemoryBack();
         }
-        for (int i = 0; i < due; i++)
+        // Out of sight the game waits where it stood, as a phone's app does in the background: the van drives no
+        // further, the windscreen gets no dirtier, and the page goes on from there on restore.
+        for (int i = 0; i < due && !_hidden; i++)
         {
             SampleTilt();
             // The frame's one order lives in the engine: touches, update, tweens, routines, late update.
@@ -156,10 +158,12 @@ public sealed partial class DesktopHost
         if (hidden != _hidden)
         {
             _hidden = hidden;
-            Engine.Log.Info(hidden ? "The window is out of sight: nothing is drawn and the sound holds." : "The window is back in sight.");
+            Engine.Log.Info(hidden ? "The window is out of sight: the game waits, nothing is drawn and the sound holds." : "The window is back in sight.");
             HoldSound(hidden);
             if (hidden)
             {
+                // A window left minimised may be the last anyone sees of this run.
+                Engine.Settings.Flush();
                 _pressHeldAtHiding = _pointerDown;
                 CancelPointer();
             }

@@ -102,6 +102,14 @@ public class CockpitWindowTests
         d.Until(r => Node(r, "_btn_water")?.GetProperty("element").GetString() == "01_btn_water_off").Dispose();
         Assert.True(GameWindow.MeanBrightness(spray) > 0.3);
 
+        // Held while the window is made smaller, the picture moves from under the still pointer: the touch ends
+        // with the resize and the washer stops, rather than spraying on after the button is let go elsewhere.
+        d.Press("_btn_water");
+        d.Until(r => Node(r, "_btn_water")?.GetProperty("element").GetString() == "01_btn_water_on").Dispose();
+        w.Tool("xdotool", "windowsize", w.WindowId, "800", "540");
+        d.Until(r => Node(r, "_btn_water")?.GetProperty("element").GetString() == "01_btn_water_off").Dispose();
+        d.Release();
+
         d.Key("keydown", "Left");
         Thread.Sleep(1000);
         d.Until(r => Node(r, "_wheel")?.GetProperty("rotation").GetDouble() < -20).Dispose();

@@ -11,6 +11,8 @@ public sealed partial class DesktopHost
     /// The back buffer follows the window's real size (a resize, maximise or full screen), so the picture is
     /// drawn at the window's own pixels; the screen in points stays, scaled and centred into it.
     /// </summary>
+    private (int Width, int Height) _followedSize;
+
     private void FollowWindow()
     {
         FollowFullscreenKey();
@@ -24,6 +26,17 @@ public sealed partial class DesktopHost
             _drawOwed = true;
         }
         pp = GraphicsDevice.PresentationParameters;
+        if ((pp.BackBufferWidth, pp.BackBufferHeight) != _followedSize)
+        {
+            // The picture moves under a finger held still: the touch ends with the resize, as when the window
+            // goes out of sight, rather than being let go over some other part of the page (a held washer would
+            // spray on for ever).
+            if (_followedSize != default)
+            {
+                CancelPointer();
+            }
+            _followedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+        }
         _toPixels = ToPixels(Engine.Screen, pp.BackBufferWidth, pp.BackBufferHeight, out _box);
         var topLeft = _box.WindowToStage(0f, 0f, Engine.Screen);
         var bottomRight = _box.WindowToStage(pp.BackBufferWidth, pp.BackBufferHeight, Engine.Screen);

@@ -134,6 +134,32 @@ public class OptionsAndHelpersTests
     }
 
     [Fact]
+    public void A_link_tapped_again_and_again_opens_once_until_a_moment_has_passed()
+    {
+        TestEngine.Reset();
+        long now = 0;
+        var opener = new DesktopLinkOpener(Engine.Log, () => now);
+        string? old = Environment.GetEnvironmentVariable("BROWSER");
+        Environment.SetEnvironmentVariable("BROWSER", "true");
+        try
+        {
+            foreach (var (at, address) in new[] { (0L, "https://example.com/a"), (500L, "https://example.com/a"), (900L, "https://example.com/b"),
+                (1000L, "https://example.com/b"), (3900L, "https://example.com/b"), (4000L, "https://example.com/b") })
+            {
+                now = at;
+                Assert.True(opener.Open(address));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BROWSER", old);
+        }
+        // a at 0; b at 900 and again at 3900, three seconds after it was opened (not after it was last tapped).
+        Assert.Equal(["https://example.com/a", "https://example.com/b", "https://example.com/b"],
+            Engine.Log.Lines.Where(l => l.Text.StartsWith("Opened link ", StringComparison.Ordinal)).Select(l => l.Text["Opened link ".Length..]));
+    }
+
+    [Fact]
     public void Colour_helpers_divide_in_single_precision()
     {
         Assert.Equal(new Colour(0.2f, 0.6f, 1f, 1f), Helper.RGBA(51, 153, 255, 255));

@@ -6,9 +6,15 @@ namespace Frostvan.Platform;
 /// Opens web addresses with the system's opener ($BROWSER when set), passing the address as one argument
 /// and never through a shell.
 /// </summary>
-internal sealed class DesktopLinkOpener(GameLog log) : ILinkOpener
+internal sealed class DesktopLinkOpener(GameLog log, Func<long>? milliseconds = null) : ILinkOpener
 {
+    /// <summary>How long the same address is not opened again: a child tapping a button ten times opens one page, not ten.</summary>
+    public const long AgainAfterMs = 3000;
+
+    private readonly Func<long> _now = milliseconds ?? (() => Environment.TickCount64);
     private bool _browserReported;
+    private string? _lastUrl;
+    private long _lastAt;
 
     public bool Open(string address)
     {
@@ -19,6 +25,13 @@ internal sealed class DesktopLinkOpener(GameLog log) : ILinkOpener
         }
         string url = uri!.AbsoluteUri;
         string shown = Links.ForLog(url);
+        long now = _now();
+        if (url == _lastUrl && now - _lastAt < AgainAfterMs)
+        {
+            // The browser is still bringing the page up.
+            return true;
+        }
+        (_lastUrl, _lastAt) = (url, now);
         try
         {
             var psi = StartInfoFor(url, Environment.GetEnvironmentVariable("BROWSER"));

@@ -342,6 +342,11 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.Equal(0, game._grownUps.Clock.LimitMinutes);
         Assert.Equal(1, Engine.Overlay.Children.Count(c => c.Name == "videoAdsCanvas"));
         Assert.True(game.videoAdsCanvas.Visible);
+        // Adverts are on again, and the next one is ready when the counter is left.
+        host.Wait(2);
+        AdsManager.Instance!.ShowAd();
+        host.Step();
+        Assert.NotNull(host.Find("Interstitial"));
     }
 
     [Theory]

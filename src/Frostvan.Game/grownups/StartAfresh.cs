@@ -35,6 +35,11 @@ internal static class StartAfresh
         }
         store.Flush();
         HouseAds.SwitchOff(GrownUpChoices.AdsOff);
+        // A run that began with adverts off never loaded one: with them on again, the next is loaded now.
+        if (!HouseAds.Off)
+        {
+            AdsManager.Instance?.AdvertsSwitchedOn();
+        }
         Engine.Log.Info("A grown-up started afresh: settings and mileage are back to their first-start values.");
         Engine.Scenes.LoadScene(FrostvanGame.ConsentScene);
     }

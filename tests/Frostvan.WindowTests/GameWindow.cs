@@ -101,13 +101,16 @@ internal sealed class GameWindow : IDisposable
         return LaunchWith(ReleaseExe, args, environment);
     }
 
-    private Process LaunchWith(string? exe, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts another copy of the built game (a folder of links to it, some files changed).</summary>
+    public Process LaunchCopy(string dll, params string[] args) => LaunchWith(null, args, null, dll);
+
+    private Process LaunchWith(string? exe, string[] args, IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
     {
         File.WriteAllText(Path.Combine(Dir, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={AudioFile}\n");
         var psi = new ProcessStartInfo(exe ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (exe == null)
         {
-            psi.ArgumentList.Add(GameDll);
+            psi.ArgumentList.Add(dll ?? GameDll);
         }
         else
         {

@@ -64,6 +64,39 @@ public class SmokeTests
     }
 
     [Fact]
+    public void Missing_art_is_said_on_the_console_and_in_the_log_and_the_game_exits()
+    {
+        using var w = new GameWindow("missingart");
+        w.StartX();
+        // The built game, one atlas page left out: its own files copied (the runtime finds the rest beside the
+        // real path of the game's file), the art and the native libraries as links.
+        string copy = Path.Combine(w.Dir, "game");
+        string built = Path.GetDirectoryName(GameWindow.GameDll)!;
+        string gone = Path.Combine("Content", "Atlases", "texture1_Scale2.png");
+        foreach (var f in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(built, f);
+            string to = Path.Combine(copy, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            if (!rel.Contains(Path.DirectorySeparatorChar))
+            {
+                File.Copy(f, to);
+            }
+            else if (rel != gone)
+            {
+                File.CreateSymbolicLink(to, f);
+            }
+        }
+        Directory.CreateDirectory(w.DataDir);
+        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), "{\"PrivacyPolicyUpdate\": \"true\"}");
+        // With --frames a tool runs it, so no message box waits for a click.
+        int code = w.Wait(w.LaunchCopy(Path.Combine(copy, "Frostvan.dll"), "--data-dir", w.DataDir, "--window", "960x640", "--frames", "600"), 60);
+        Assert.Equal(3, code);
+        Assert.Contains("texture1_Scale2.png is missing", w.StdErr, StringComparison.Ordinal);
+        Assert.Contains("ERROR Frostvan cannot start: ", File.ReadAllText(Path.Combine(w.DataDir, "frostvan.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_display_the_game_says_so_and_exits()
     {
         using var w = new GameWindow("nodisplay");

@@ -45,7 +45,16 @@ public static class Program
             }
             StartupTimeline.Mark("options read");
             using var host = new DesktopHost(run, new FrostvanEntry(), rehearsal: () => new FrostvanEntry());
-            host.Run();
+            try
+            {
+                host.Run();
+            }
+            catch (MissingAssetException e)
+            {
+                // Into the log while it is still open: the window's end closes it.
+                Engine.Log.Error($"Frostvan cannot start: {e.Message}");
+                throw;
+            }
             return 0;
         }
         catch (NoVisibleWindowException e)
@@ -61,6 +70,13 @@ public static class Program
         catch (MissingAssetException e)
         {
             Console.Error.WriteLine($"Frostvan cannot start: {e.Message}");
+            // Someone who double-clicked the game sees no console: the reason goes on the screen too, unless a
+            // tool runs it (a test, a recording played back).
+            if (options.InspectFile == null && options.Frames == null && options.ReplayFile == null)
+            {
+                StartupNotice.Show("Frostvan cannot start",
+                    $"{e.Message}\n\nSome of the game's own files are missing or damaged. Installing Frostvan again puts them back; its settings and the van's mileage are kept.");
+            }
             return 3;
         }
         catch (Exception e) when (IsNoDisplay(e))

@@ -48,6 +48,28 @@ public class WindowShapeTests
     }
 
     [Fact]
+    public void Full_screen_with_no_window_manager_covers_the_display_and_F11_gives_the_window_back()
+    {
+        // A kiosk session: this X server runs no window manager, so nobody else makes the window full screen.
+        using var w = new GameWindow("bare-fullscreen");
+        w.StartX("1600x900x24");
+        Directory.CreateDirectory(w.DataDir);
+        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), Settings(0));
+        var p = w.Launch("--data-dir", w.DataDir, "--window", "1280x720", "--fullscreen", "--inspect", w.InspectFile, "--no-camera");
+        static bool Window(JsonElement r, int width, int height) =>
+            r.GetProperty("screen").GetProperty("window")[0].GetInt32() == width && r.GetProperty("screen").GetProperty("window")[1].GetInt32() == height;
+        w.WaitForInspect(r => Shows(r, "Title") && Window(r, 1600, 900)).Dispose();
+        Assert.Contains("Geometry: 1600x900", w.Tool("xdotool", "getwindowgeometry", w.WindowId), StringComparison.Ordinal);
+        w.Key("F11");
+        w.WaitForInspect(r => Window(r, 1280, 720)).Dispose();
+        w.Key("F11");
+        w.WaitForInspect(r => Window(r, 1600, 900)).Dispose();
+        Assert.Contains("Geometry: 1600x900", w.Tool("xdotool", "getwindowgeometry", w.WindowId), StringComparison.Ordinal);
+        GameWindow.Terminate(p);
+        Assert.Equal(0, w.Wait(p));
+    }
+
+    [Fact]
     public void Out_of_sight_with_a_finger_down_the_sound_holds_and_no_touch_stays_claimed()
     {
         using var w = new GameWindow("window-hidden-touch");

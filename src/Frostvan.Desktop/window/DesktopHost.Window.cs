@@ -78,6 +78,10 @@ public sealed partial class DesktopHost
         }
         _graphics.IsFullScreen = _fullscreenWanted;
         _graphics.ApplyChanges();
+        if (_fullscreenWanted)
+        {
+            BareFullscreen.Cover(Window.Handle);
+        }
         _drawOwed = true;
     }
 }

@@ -127,6 +127,10 @@ public sealed partial class DesktopHost : Game
         base.Initialize();
         StartupTimeline.Mark("window and device up");
         NoVisibleWindowException.ThrowIfUnseen(SdlEvents.VideoDriver());
+        if (_options.Fullscreen)
+        {
+            BareFullscreen.Cover(Window.Handle);
+        }
         // The back buffer keeps the start-up size so the screen in points never changes.
         _bufferW = GraphicsDevice.PresentationParameters.BackBufferWidth;
         _bufferH = GraphicsDevice.PresentationParameters.BackBufferHeight;

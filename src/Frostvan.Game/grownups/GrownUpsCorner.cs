@@ -21,6 +21,7 @@ public sealed class GrownUpsCorner : Node
     private Node _sheet = null!;
     private Sprite _btnBack = null!, _btnNote = null!, _btnPrivacy = null!, _btnAfresh = null!;
     private Node? _over;
+    private Sprite? _overShade;
     private Sprite? _btnYes, _btnNo;
 
     private sealed record Toggle(string Name, Sprite Switch, Func<bool> Read, Action<bool> Write);
@@ -40,7 +41,8 @@ public sealed class GrownUpsCorner : Node
         _sheet = new Node { Name = nameof(_sheet), X = w / 2, Y = h / 2, Scale = MathF.Min(1f, MathF.Min((w - 4) / SheetWidth, (h - 4) / SheetHeight)) };
         AddChild(_sheet);
 
-        _btnBack = Put(new Sprite("00_btn_2") { Name = nameof(_btnBack), X = -212, Y = 128, Scale = 0.75f });
+        // Level with the banner and clear of the first row's tiles.
+        _btnBack = Put(new Sprite("00_btn_2") { Name = nameof(_btnBack), X = -212, Y = 131, Scale = 0.7f });
         var banner = Put(new Sprite("corner_banner") { Name = "_banner", Y = 132 });
         Text("Grown-ups' corner", banner.X, banner.Y, 0.95f);
 
@@ -206,6 +208,7 @@ public sealed class GrownUpsCorner : Node
     private void ShowNote()
     {
         var note = new ConsentPanel(CloseOver, OpenPrivacyPage);
+        Dim();
         AddChild(note);
         _over = note;
     }
@@ -232,6 +235,7 @@ public sealed class GrownUpsCorner : Node
         _btnNo = new Sprite("corner_btn_no") { Name = "_btnAfreshNo", Y = _btnYes.Y };
         _btnNo.X = -_btnNo.Width / 2 - 10;
         card.AddChild(_btnNo);
+        Dim();
         AddChild(card);
         _over = card;
     }
@@ -248,10 +252,19 @@ public sealed class GrownUpsCorner : Node
         }
     }
 
+    // The corner's switches dimmed under a card, so the card reads as the one thing to answer.
+    private void Dim()
+    {
+        _overShade = Helper.ScreenShade("_overShade", new Colour(0.1f, 0.08f, 0.15f), 0.6f);
+        AddChild(_overShade);
+    }
+
     private void CloseOver()
     {
         _over?.RemoveFromParent();
         _over = null;
+        _overShade?.RemoveFromParent();
+        _overShade = null;
         _btnYes = _btnNo = null;
     }
 }

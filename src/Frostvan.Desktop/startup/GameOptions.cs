@@ -9,6 +9,29 @@ public sealed record GameOptions : RunOptions
     public const string Usage =
         "Usage: Frostvan [--version] [--data-dir DIR] [--window WxH] [--fullscreen] [--seed N] [--camera | --no-camera] [--no-ads] [--play-time MINUTES] [--close-asks-gate] [--whole-frames] [--inspect FILE] [--frames N] [--record FILE | --replay FILE]";
 
+    /// <summary>What --help prints: the usage and a line for each option.</summary>
+    public const string HelpText = Usage + """
+
+
+          --version              print the game's version and exit
+          --data-dir DIR         where the settings and the log live (default: the user's application data folder)
+          --window WxH           the window's size in pixels (default 1280x720, fitted to the screen)
+          --fullscreen           start in full screen (F11 switches back and forth)
+          --seed N               the same input gives the same game
+          --camera               a camera is the cockpit's street for this run
+          --no-camera            no camera is opened in this run, whatever the settings say
+          --no-ads               no house adverts in this run
+          --play-time MINUTES    a play-time limit for this run: 0 (none), 15, 30, 45 or 60
+          --close-asks-gate      closing the window asks the parental gate's question first
+          --whole-frames         draw every changed frame whole (for comparing pictures)
+          --inspect FILE         write what is on screen to FILE as JSON, twice a second (for tools and tests)
+          --frames N             quit after N frames
+          --record FILE          write every touch, key and tilt to FILE
+          --replay FILE          play such a recording back instead of live input
+
+        Ctrl+Shift+G in the game opens the grown-ups' corner, behind the parental gate.
+        """;
+
     public bool Help { get; init; }
     public bool Version { get; init; }
 

@@ -7,12 +7,12 @@ public sealed partial class DesktopHost
     private bool _fullscreenWanted;
     private int _framesSinceF11, _framesSinceSwitch = 1000;
 
+    private (int Width, int Height) _followedSize;
+
     /// <summary>
     /// The back buffer follows the window's real size (a resize, maximise or full screen), so the picture is
     /// drawn at the window's own pixels; the screen in points stays, scaled and centred into it.
     /// </summary>
-    private (int Width, int Height) _followedSize;
-
     private void FollowWindow()
     {
         FollowFullscreenKey();

@@ -98,6 +98,16 @@ public class OptionsAndHelpersTests
     }
 
     [Theory]
+    [InlineData("Xft.antialias:\t1\nXft.dpi:\t192\nXft.hinting:\t1", 192.0)]
+    [InlineData("Xft.dpi: 144", 144.0)]
+    [InlineData("Xcursor.size: 48\n", null)]
+    [InlineData("Xft.dpi:\tlarge", null)]
+    [InlineData("Xft.dpi: 100000", null)]
+    [InlineData(null, null)]
+    public void An_x_desktop_s_scale_is_read_from_its_font_resolution(string? resources, double? dpi) =>
+        Assert.Equal(dpi, StartWindow.ParseXftDpi(resources));
+
+    [Theory]
     [InlineData("20")]
     [InlineData("-1")]
     [InlineData("abc")]

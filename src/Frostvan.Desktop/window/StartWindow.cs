@@ -1,8 +1,11 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Frostvan.Platform;
 
 /// <summary>
 /// The window a start without <c>--window</c> opens. The game draws at the screen's own pixels (on Windows it says
-/// so in its manifest, so the desktop does not blow a small picture up), so on a desktop set to 125 % or 150 % the
+/// so in its manifest, so the desktop does not blow a small picture up), so on a desktop set to 125 %, 150 % or 200 % the
 /// usual window is made that much larger, as the desktop's other windows are; and on a small screen it is made
 /// smaller so that the whole window, title bar and all, is clear of the taskbar. Either way it keeps its shape.
 /// </summary>
@@ -39,8 +42,8 @@ internal static unsafe class StartWindow
         double scale = 1;
         int usableW = 0, usableH = 0;
         int display = OpeningDisplay();
-        // Only Windows gives the desktop's own scale as the display's DPI (96 a step); elsewhere SDL reports the
-        // panel's measured DPI, which says nothing of how large the desktop draws.
+        // Windows gives the desktop's own scale as the display's DPI (96 a step), an X desktop as its "Xft.dpi"
+        // resource; SDL's DPI elsewhere is the panel's measured one, which says nothing of how large the desktop draws.
         if (OperatingSystem.IsWindows() && SdlEvents.TryGetExport("SDL_GetDisplayDPI", out var dpi))
         {
             float d = 0, hd = 0, vd = 0;
@@ -48,6 +51,10 @@ internal static unsafe class StartWindow
             {
                 scale = hd / 96.0;
             }
+        }
+        else if (OperatingSystem.IsLinux() && SdlEvents.VideoDriver() == "x11" && XftDpi() is double x && x > 0)
+        {
+            scale = x / 96.0;
         }
         if (SdlEvents.TryGetExport("SDL_GetDisplayUsableBounds", out var bounds))
         {
@@ -58,6 +65,47 @@ internal static unsafe class StartWindow
             }
         }
         return (scale, usableW, usableH);
+    }
+
+    /// <summary>The "Xft.dpi" line of the X server's resources ("Xft.dpi:\t192" on a desktop at 200 %), or null.</summary>
+    internal static double? ParseXftDpi(string? resources)
+    {
+        foreach (var line in (resources ?? "").Split('\n'))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0 && line[..colon].Trim() == "Xft.dpi"
+                && double.TryParse(line[(colon + 1)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v)
+                && v is >= 48 and <= 480)
+            {
+                return v;
+            }
+        }
+        return null;
+    }
+
+    private static double? XftDpi()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XResourceManagerString", out var resources)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return null;
+        }
+        // A connection of its own for one look, so the window library's is left alone.
+        nint display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+        if (display == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return ParseXftDpi(Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint, nint>)resources)(display)));
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        }
     }
 
     // On Linux the framework opens the window on the display under the mouse; elsewhere on the first.

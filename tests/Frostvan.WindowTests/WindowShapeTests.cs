@@ -14,14 +14,20 @@ public class WindowShapeTests
     private static bool Shows(JsonElement r, string page) =>
         r.GetProperty("page").ValueKind == JsonValueKind.String && r.GetProperty("page").GetString() == page;
 
+    // A window of its own X server, the settings of a played game, and the game launched into it with an inspect file.
+    private static Process Start(GameWindow w, string screen, int music, params string[] extra)
+    {
+        w.StartX(screen);
+        Directory.CreateDirectory(w.DataDir);
+        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), Settings(music));
+        return w.Launch(["--data-dir", w.DataDir, "--window", "1280x720", .. extra, "--inspect", w.InspectFile, "--no-camera"]);
+    }
+
     [Fact]
     public void A_window_squashed_to_one_pixel_and_flipped_fifty_times_settles_crisp_and_answers()
     {
         using var w = new GameWindow("window-squash-flip");
-        w.StartX("1920x1080x24");
-        Directory.CreateDirectory(w.DataDir);
-        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), Settings(0));
-        var p = w.Launch("--data-dir", w.DataDir, "--window", "1280x720", "--inspect", w.InspectFile, "--no-camera");
+        var p = Start(w, "1920x1080x24", 0);
         w.WaitForInspect(r => Shows(r, "Title") && r.GetProperty("frame").GetInt32() > 120).Dispose();
 
         w.Tool("xdotool", "windowsize", w.WindowId, "1", "1");
@@ -52,10 +58,7 @@ public class WindowShapeTests
     {
         // A kiosk session: this X server runs no window manager, so nobody else makes the window full screen.
         using var w = new GameWindow("bare-fullscreen");
-        w.StartX("1600x900x24");
-        Directory.CreateDirectory(w.DataDir);
-        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), Settings(0));
-        var p = w.Launch("--data-dir", w.DataDir, "--window", "1280x720", "--fullscreen", "--inspect", w.InspectFile, "--no-camera");
+        var p = Start(w, "1600x900x24", 0, "--fullscreen");
         static bool Window(JsonElement r, int width, int height) =>
             r.GetProperty("screen").GetProperty("window")[0].GetInt32() == width && r.GetProperty("screen").GetProperty("window")[1].GetInt32() == height;
         w.WaitForInspect(r => Shows(r, "Title") && Window(r, 1600, 900)).Dispose();
@@ -73,11 +76,8 @@ public class WindowShapeTests
     public void Out_of_sight_with_a_finger_down_the_sound_holds_and_no_touch_stays_claimed()
     {
         using var w = new GameWindow("window-hidden-touch");
-        w.StartX();
-        Directory.CreateDirectory(w.DataDir);
-        File.WriteAllText(Path.Combine(w.DataDir, "settings.json"), Settings(1));
         var launched = Stopwatch.StartNew();
-        var p = w.Launch("--data-dir", w.DataDir, "--window", "1280x720", "--inspect", w.InspectFile, "--no-camera");
+        var p = Start(w, "1280x800x24", 1);
         w.WaitForInspect(r => Shows(r, "Title") && r.GetProperty("frame").GetInt32() > 90).Dispose();
         w.ClickNode("_btnPlay");
         w.WaitForPage("Seller");

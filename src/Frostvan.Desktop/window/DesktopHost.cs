@@ -24,7 +24,7 @@ public sealed partial class DesktopHost : Game
     private Thread? _rehearsal;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _startFailure;
     private int _bufferW, _bufferH;
-    private string? _startWindowNote;
+    private readonly string? _startWindowNote;
     private volatile bool _quitRequested;
     private bool _ownExit;
     private bool _shutDown;
@@ -34,17 +34,7 @@ public sealed partial class DesktopHost : Game
     public DesktopHost(RunOptions options, IGameEntry entry, Func<IGameEntry>? rehearsal = null)
     {
         StartupTimeline.Mark("host's base made");
-        if (!options.WindowGiven && !options.Fullscreen)
-        {
-            var (scale, usableW, usableH) = StartWindow.Display();
-            var (w, h) = StartWindow.Fit(options.WindowWidth, options.WindowHeight, scale, usableW, usableH);
-            if ((w, h) != (options.WindowWidth, options.WindowHeight))
-            {
-                string at = scale > 1 ? $" at the desktop's scale of {scale * 100:0} %" : "";
-                _startWindowNote = $"The window opens at {w}×{h}: {options.WindowWidth}×{options.WindowHeight}{at}, within a screen of {usableW}×{usableH}.";
-                options = options with { WindowWidth = w, WindowHeight = h };
-            }
-        }
+        options = StartWindow.Choose(options, out _startWindowNote);
         _options = options;
         _entry = entry;
         (_windowedWidth, _windowedHeight) = (options.WindowWidth, options.WindowHeight);

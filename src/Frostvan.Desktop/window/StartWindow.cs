@@ -36,6 +36,28 @@ internal static unsafe class StartWindow
         return ((int)Math.Floor(w * least + 1e-9), (int)Math.Floor(h * least + 1e-9));
     }
 
+    /// <summary>
+    /// The options with the window a start opens: as given with <c>--window</c> or in full screen, otherwise
+    /// <see cref="Fit"/> for the display it opens on; <paramref name="note"/> is the log's line when that changed it.
+    /// </summary>
+    public static RunOptions Choose(RunOptions options, out string? note)
+    {
+        note = null;
+        if (options.WindowGiven || options.Fullscreen)
+        {
+            return options;
+        }
+        var (scale, usableW, usableH) = Display();
+        var (w, h) = Fit(options.WindowWidth, options.WindowHeight, scale, usableW, usableH);
+        if ((w, h) == (options.WindowWidth, options.WindowHeight))
+        {
+            return options;
+        }
+        string at = scale > 1 ? $" at the desktop's scale of {scale * 100:0} %" : "";
+        note = $"The window opens at {w}×{h}: {options.WindowWidth}×{options.WindowHeight}{at}, within a screen of {usableW}×{usableH}.";
+        return options with { WindowWidth = w, WindowHeight = h };
+    }
+
     /// <summary>The scale and usable size (0 where SDL cannot say) of the display the window opens on, asked of SDL once it is up.</summary>
     public static (double Scale, int UsableWidth, int UsableHeight) Display()
     {

@@ -27,6 +27,8 @@ public sealed class SettingsStore
     private bool _dirty;
     private double _lastWrite = double.NegativeInfinity;
     private bool _writeFailing;
+    // The file could be neither read nor moved aside: it is never written over.
+    private bool _leftInPlace;
 
     /// <summary>A settings file holds a few hundred bytes; anything far bigger is not one.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -56,9 +58,6 @@ public sealed class SettingsStore
 
     /// <summary>Set for a second copy of the game: it plays with the values it read but never writes them.</summary>
     public bool SavingDisabled { get; set; }
-
-    // The file could be neither read nor moved aside: it is never written over.
-    private bool _leftInPlace;
     public int WriteCount { get; private set; }
     public IEnumerable<string> Keys => _values.Keys;
 
